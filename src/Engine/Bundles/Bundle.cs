@@ -135,6 +135,7 @@ public sealed class Bundle : EngineObject
                     names.Add(assetName);
             }
             var bundle = new Bundle(name, zip, slots, names.ToArray());
+            BundleSystem.EnsureRegistered();
             lock (s_openLock) s_open.Add(bundle);
             return bundle;
         }

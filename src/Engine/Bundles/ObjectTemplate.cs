@@ -95,6 +95,52 @@ public sealed class ObjectTemplate : EngineObject
         return new Vector3((float)a[0], (float)a[1], (float)a[2]);
     }
 
+    /// <summary>
+    /// Builds a copy of the tree under <paramref name="parent"/> (or as a new root). Components are
+    /// added while the copy is inactive, so their wake runs once the whole tree exists. A component
+    /// type without a factory is skipped with a warning.
+    /// </summary>
+    public SceneObject Instantiate(Transform parent = null)
+    {
+        var root = new SceneObject(Root.Name);
+        root.SetActive(false);
+        if (parent != null) root.Transform.SetParent(parent);
+        Fill(root, Root);
+        root.SetActive(Root.Active);
+        return root;
+    }
+
+    private void Fill(SceneObject obj, TemplateNode node)
+    {
+        obj.Layer = node.Layer;
+        obj.Transform.LocalPosition = node.Position;
+        obj.Transform.LocalRotation = node.Rotation;
+        obj.Transform.LocalScale = node.Scale;
+        foreach (var c in node.Components)
+        {
+            if (!ComponentFactories.TryGet(c.Type, out var factory))
+            {
+                Log.Warning($"Object template {Name}: no factory for the component type {c.Type}");
+                continue;
+            }
+            try
+            {
+                factory(obj, c.Properties);
+            }
+            catch (Exception ex)
+            {
+                Log.Error($"Object template {Name}: component {c.Type} on {node.Name} failed: {ex.Message}");
+            }
+        }
+        foreach (var childNode in node.Children)
+        {
+            var child = new SceneObject(childNode.Name);
+            child.SetActive(childNode.Active);
+            child.Transform.SetParent(obj.Transform);
+            Fill(child, childNode);
+        }
+    }
+
     /// <summary>Every text value in the template's component properties, in tree order.</summary>
     public IEnumerable<string> PropertyTexts()
     {
