@@ -319,6 +319,48 @@ public class GameUtilityFileTests : IDisposable
     }
 
     [Fact]
+    public void WebRequestWrites_KeepWhatWasDownloaded_AndWriteNothingForAFailure()
+    {
+        var source = _dir.Write("served/version.bytes", "1.0.3");
+        var target = _dir.Write("persistent/version.bytes", "1.0.2");
+        using var loop = Engine.GameLoop.CreateHeadless(Engine.AppFolders.CreateTemporary("core-tests"));
+        using var ok = Engine.WebRequest.Get(source);
+        using var failed = Engine.WebRequest.Get(_dir["served/missing.bytes"]);
+        Assert.True(loop.RunUntil(() => ok.IsDone && failed.IsDone, 600));
+
+        Assert.False(GameUtility.SafeWriteWWWText(target, failed));
+        Assert.False(GameUtility.SafeWriteWWWBytes(target, failed));
+        Assert.Equal("1.0.2", File.ReadAllText(target));
+        Assert.Equal(2, _log.Errors.Count);
+
+        Assert.True(GameUtility.SafeWriteWWWText(target, ok));
+        Assert.Equal("1.0.3", File.ReadAllText(target));
+        Assert.True(GameUtility.SafeWriteWWWBytes(_dir["persistent/copy.bytes"], ok));
+        Assert.Equal("1.0.3", File.ReadAllText(_dir["persistent/copy.bytes"]));
+
+        Assert.False(GameUtility.SafeWriteWWWText(target, null));
+        Assert.False(GameUtility.SafeWriteWWWBytes(target, null));
+        Assert.Equal(2, _log.Errors.Count);
+    }
+
+    [Fact]
+    public void FullPathToAssetPath_OnlyInsideTheDataFolder()
+    {
+        var saved = Engine.App.DataFolder;
+        try
+        {
+            Engine.App.DataFolder = "/proj/Data";
+            Assert.Equal("Assets/Lua/a.bytes", GameUtility.FullPathToAssetPath("/proj/Data/Lua/a.bytes"));
+            Assert.Equal("Assets/Lua/a.bytes", GameUtility.FullPathToAssetPath("\\proj\\Data\\Lua\\a.bytes"));
+            Assert.Null(GameUtility.FullPathToAssetPath("/elsewhere/Lua/a.bytes"));
+        }
+        finally
+        {
+            Engine.App.DataFolder = saved;
+        }
+    }
+
+    [Fact]
     public void PathForms()
     {
         Assert.Equal("a/b/c", GameUtility.FormatToEnginePath("a\\b/c"));
