@@ -22,7 +22,7 @@ public abstract class ComponentSingleton<T> : Behaviour where T : ComponentSingl
             if (mInstance != null) return mInstance;
 
             var go = new SceneObject(typeof(T).Name);
-            mInstance = go.AddComponent<T>();
+            mInstance = (T)go.AddComponent(typeof(T));
             var boot = SceneObject.Find("Boot");
             if (boot == null || boot.Transform.Parent != null)
             {
