@@ -1,0 +1,9 @@
+using Engine;
+
+namespace Game;
+
+/// <summary>Picks the window backend.</summary>
+internal static class Backends
+{
+    public static IBackend CreateWindow() => new NullBackend();
+}
