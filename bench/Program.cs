@@ -1,1 +1,4 @@
-Console.WriteLine("todo");
+using BenchmarkDotNet.Running;
+
+// Pick benchmarks with --filter, e.g. dotnet run -c Release --project bench -- --filter '*StreamBuffer*'
+BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
