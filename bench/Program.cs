@@ -1,4 +1,4 @@
 using BenchmarkDotNet.Running;
 
-// Pick benchmarks with --filter, e.g. dotnet run -c Release --project bench -- --filter '*StreamBuffer*'
+// Pick benchmarks with --filter, e.g. --filter '*Md5*'.
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

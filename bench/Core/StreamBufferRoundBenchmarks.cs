@@ -2,7 +2,7 @@ using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
 using CustomDataStruct;
 
-namespace Bench;
+namespace Bench.Core;
 
 /// <summary>
 /// One packet's worth of typical fields written and read back: through a pooled stream buffer
@@ -10,7 +10,7 @@ namespace Bench;
 /// </summary>
 [MemoryDiagnoser]
 [SimpleJob(RunStrategy.Throughput, warmupCount: 1, iterationCount: 3)]
-public class StreamBufferRoundBench
+public class StreamBufferRoundBenchmarks
 {
     private const int PacketSize = 256;
     private const string Name = "battle.report";

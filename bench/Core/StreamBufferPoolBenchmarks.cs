@@ -3,12 +3,12 @@ using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
 using CustomDataStruct;
 
-namespace Bench;
+namespace Bench.Core;
 
 /// <summary>Take and return of one receive-sized buffer, against the runtime's shared array pool.</summary>
 [MemoryDiagnoser]
 [SimpleJob(RunStrategy.Throughput, warmupCount: 1, iterationCount: 3)]
-public class StreamBufferPoolBench
+public class StreamBufferPoolBenchmarks
 {
     [Params(1024, 8192)]
     public int Size;
