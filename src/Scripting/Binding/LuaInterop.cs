@@ -130,7 +130,7 @@ public static unsafe class LuaInterop
         {
             case LuaApi.TBOOLEAN: return LuaApi.lua_toboolean(L, i) != 0 ? s_true : s_false;
             case LuaApi.TNUMBER:
-                return LuaApi.lua_isinteger(L, i) != 0 ? LuaApi.lua_tointegerx(L, i, null) : LuaApi.lua_tonumberx(L, i, null);
+                return LuaApi.lua_isinteger(L, i) != 0 ? (object)LuaApi.lua_tointegerx(L, i, null) : LuaApi.lua_tonumberx(L, i, null);
             case LuaApi.TSTRING: return ToStr(L, i);
             case LuaApi.TUSERDATA: return ObjectHandles.Target(L, i);
             case LuaApi.TTABLE: return depth < 16 ? TableToAny(L, LuaApi.lua_absindex(L, i), depth + 1) : null;
