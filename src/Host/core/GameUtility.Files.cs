@@ -375,7 +375,7 @@ public partial class GameUtility
     {
         if (!File.Exists(filePath))
             return "";
-        using var stream = new FileStream(filePath, FileMode.Open, FileAccess.Read, FileShare.Read, 81920);
+        using var stream = new FileStream(filePath, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 0, FileOptions.SequentialScan);
         return Convert.ToHexStringLower(MD5.HashData(stream));
     }
 
