@@ -108,6 +108,7 @@ public partial class GameUtility
     /// <summary>Deletes the folder and everything in it; errors reach the caller.</summary>
     public static void DeleteDirectory(string dirPath)
     {
+        CheckPathStaysPut(dirPath);
         foreach (var file in Directory.GetFiles(dirPath))
             File.Delete(file);
         foreach (var dir in Directory.GetDirectories(dirPath))
