@@ -1,4 +1,5 @@
 using KeraLua;
+using Scripting.Native;
 
 namespace Scripting.Modules;
 
@@ -69,7 +70,7 @@ public static class FixMathModule
         }
         catch (Exception e) { error = ModuleLib.Describe(e); }
         ModuleLib.PushText(lua, error);
-        return lua.Error();
+        return NativeCall.RaiseAsIs;
     }
 
     private static int Binary(IntPtr state, string name, Func<long, long, long> op)
@@ -84,7 +85,7 @@ public static class FixMathModule
         catch (OverflowException) { error = $"fixmath.{name}: result out of range"; }
         catch (Exception e) { error = ModuleLib.Describe(e); }
         ModuleLib.PushText(lua, error);
-        return lua.Error();
+        return NativeCall.RaiseAsIs;
     }
 
     private static long Check(Lua lua, int index, string name)

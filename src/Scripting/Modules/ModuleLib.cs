@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using KeraLua;
+using Scripting.Native;
 
 namespace Scripting.Modules;
 
@@ -31,7 +32,7 @@ internal static class ModuleLib
             message = Describe(e);
         }
         PushText(lua, message);
-        return lua.Error();
+        return NativeCall.RaiseAsIs;
     }
 
     /// <summary>Pushes a text as UTF-8, whatever encoding the state's wrapper was given.</summary>
@@ -54,17 +55,20 @@ internal static class ModuleLib
     public static void NewLib(Lua lua, LuaRegister[] functions, object state)
     {
         lua.CreateTable(0, functions.Length);
-        if (state == null)
+        if (state != null) PushHandle(lua, state);
+        // Through the native trampoline, so that Invoke can fail without unwinding managed frames.
+        foreach (var f in functions)
         {
-            lua.SetFuncs(Terminated(functions), 0);
-            return;
+            if (f.name == null) break;
+            if (state != null) lua.PushCopy(-1);
+            NativeCall.Push(lua.Handle, f.function, state != null ? 1 : 0);
+            lua.SetField(state != null ? -3 : -2, f.name);
         }
-        PushHandle(lua, state);
-        lua.SetFuncs(Terminated(functions), 1);
+        if (state != null) lua.Pop(1);
     }
 
     /// <summary>The state object given to <see cref="NewLib"/>.</summary>
-    public static T State<T>(Lua lua) where T : class => Target<T>(lua, Lua.UpValueIndex(1));
+    public static T State<T>(Lua lua) where T : class => Target<T>(lua, NativeCall.UpValue(1));
 
     /// <summary>Pushes a userdata that keeps <paramref name="target"/> alive until Lua collects it.</summary>
     public static void PushHandle(Lua lua, object target, string metatable = null)
@@ -110,14 +114,6 @@ internal static class ModuleLib
             Marshal.WriteIntPtr(block, IntPtr.Zero);
         }
         return 0;
-    }
-
-    private static LuaRegister[] Terminated(LuaRegister[] functions)
-    {
-        if (functions.Length > 0 && functions[^1].name == null) return functions;
-        var all = new LuaRegister[functions.Length + 1];
-        functions.CopyTo(all, 0);
-        return all;
     }
 
     /// <summary>Lua type name of the value at index, for error texts.</summary>
