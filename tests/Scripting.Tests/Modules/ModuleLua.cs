@@ -23,6 +23,27 @@ internal sealed class ModuleLua : IDisposable
         Lua.Pop(2);
         Run("pb = require 'pb'; rapidjson = require 'rapidjson'; fixmath = require 'fixmath'; " +
             "pathing = require 'pathing'; cutil = require 'cutil'");
+        Run("""
+            -- canonical text of a value: keys sorted, strings quoted, integers and floats apart
+            function show(v)
+              local t = type(v)
+              if t == 'string' then return (string.format('%q', v):gsub('[\128-\255]', function(c) return '\\' .. c:byte() end)) end
+              if t ~= 'table' then return tostring(v) end
+              local keys = {}
+              for k in pairs(v) do keys[#keys + 1] = k end
+              table.sort(keys, function(a, b)
+                local ta, tb = type(a), type(b)
+                if ta ~= tb then return ta < tb end
+                if ta == 'number' or ta == 'string' then return a < b end
+                return tostring(a) < tostring(b)
+              end)
+              local out = {}
+              for _, k in ipairs(keys) do
+                out[#out + 1] = (type(k) == 'string' and k or '[' .. show(k) .. ']') .. '=' .. show(v[k])
+              end
+              return '{' .. table.concat(out, ',') .. '}'
+            end
+            """);
     }
 
     public Lua Lua { get; }
