@@ -36,7 +36,7 @@ internal sealed class PbSchema
         }
         catch (InvalidProtocolBufferException)
         {
-            position = input.Position;
+            position = FailureOffset(data);
             return false;
         }
         position = data.Length;
@@ -56,6 +56,43 @@ internal sealed class PbSchema
         }
         Link();
         return true;
+    }
+
+    /// <summary>
+    /// Where a set that failed to parse goes wrong: inside the top-level framing if that is
+    /// broken, else the start of the first file entry that does not parse.
+    /// </summary>
+    private static long FailureOffset(byte[] data)
+    {
+        var input = new CodedInputStream(data);
+        long entry = 0;
+        try
+        {
+            uint tag;
+            while ((tag = input.ReadTag()) != 0)
+            {
+                entry = input.Position;
+                if (tag != WireFormat.MakeTag(FileDescriptorSet.FileFieldNumber, WireFormat.WireType.LengthDelimited))
+                {
+                    input.SkipLastField();
+                    continue;
+                }
+                var file = input.ReadBytes();
+                try
+                {
+                    FileDescriptorProto.Parser.ParseFrom(file);
+                }
+                catch (InvalidProtocolBufferException)
+                {
+                    return entry;
+                }
+            }
+        }
+        catch (InvalidProtocolBufferException)
+        {
+            return Math.Max(input.Position, entry);
+        }
+        return data.Length;
     }
 
     public void Clear()
