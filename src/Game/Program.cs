@@ -23,7 +23,15 @@ if (options.ReportUri != null) Logger.DefaultErrorReportUri = Logger.errorReport
 using var loop = options.Headless
     ? GameLoop.Create(new NullBackend(), new SteppedClock(), folders)
     : GameLoop.Create(Backends.CreateWindow(), new RealClock(), folders);
-if (!options.Headless) loop.Backend.Open(new WindowOptions("gamehost"));
+if (!options.Headless)
+{
+    try { loop.Backend.Open(new WindowOptions("gamehost")); }
+    catch (Exception e) when (e is InvalidOperationException or FileNotFoundException or DllNotFoundException)
+    {
+        Console.Error.WriteLine("gamehost: " + e.Message);
+        return 2;
+    }
+}
 
 Scenes.Register(FirstScene.Name, () => FirstScene.Build());
 Scenes.Load(FirstScene.Name);

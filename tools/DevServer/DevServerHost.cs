@@ -16,33 +16,53 @@ public sealed class DevServerHost : IAsyncDisposable
     private readonly WebApplication _app;
 
     /// <summary>Base address, e.g. "http://127.0.0.1:5123".</summary>
-    public string Url { get; }
+    public string Url { get; private set; }
 
     public ReportEndpoint Reports { get; }
 
-    private DevServerHost(WebApplication app, string url, ReportEndpoint reports)
+    public StartupService Startup { get; }
+
+    public ContentServer Content { get; }
+
+    public EchoEndpoint Echo { get; } = new();
+
+    /// <summary>Address of the content folder, ending in "/" so bundle names can be appended.</summary>
+    public string ContentUrl => Url + ContentServer.Prefix;
+
+    private DevServerHost(WebApplication app, ReportEndpoint reports, StartupService startup, ContentServer content)
     {
         _app = app;
-        Url = url;
         Reports = reports;
+        Startup = startup;
+        Content = content;
     }
 
     /// <summary>Starts the server on 127.0.0.1 at the port (0 picks a free one).</summary>
-    public static async Task<DevServerHost> StartAsync(int port = 0, bool quiet = true)
+    public static async Task<DevServerHost> StartAsync(int port = 0, bool quiet = true,
+        int startupSplitCount = 4, int startupStartPos = 5)
     {
         var builder = WebApplication.CreateSlimBuilder();
         builder.WebHost.UseKestrel(o => o.Listen(System.Net.IPAddress.Loopback, port));
         if (quiet) builder.Logging.ClearProviders();
         var reports = new ReportEndpoint();
+        var startup = new StartupService(startupSplitCount, startupStartPos);
+        var content = new ContentServer();
         var app = builder.Build();
+        var host = new DevServerHost(app, reports, startup, content);
         reports.Map(app);
+        startup.Map(app);
+        content.Map(app);
+        host.Echo.Map(app);
         await app.StartAsync().ConfigureAwait(false);
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        return new DevServerHost(app, address.Replace("[::]", "127.0.0.1").TrimEnd('/'), reports);
+        host.Url = address.Replace("[::]", "127.0.0.1").TrimEnd('/');
+        return host;
     }
 
     public async ValueTask DisposeAsync()
     {
+        Startup.Stop();
+        Echo.Stop();
         await _app.StopAsync().ConfigureAwait(false);
         await _app.DisposeAsync().ConfigureAwait(false);
     }
