@@ -42,7 +42,7 @@ public static class PbModule
         lua.SetField(-2, "hooks");
         lua.NewTable();
         lua.SetField(-2, "defaults");
-        pb.StoreRef = lua.Ref(LuaRegistry.Index);
+        pb.StoreRef = lua.Ref(KeraLua.LuaRegistry.Index);
         ModuleLib.NewLib(lua, s_functions, pb);
         return 1;
     }
@@ -68,7 +68,7 @@ public static class PbModule
             pb.Schema.Clear();
             foreach (string part in new[] { "hooks", "defaults" })
             {
-                lua.RawGetInteger(LuaRegistry.Index, pb.StoreRef);
+                lua.RawGetInteger(KeraLua.LuaRegistry.Index, pb.StoreRef);
                 lua.NewTable();
                 lua.SetField(-2, part);
                 lua.Pop(1);
@@ -192,23 +192,23 @@ public static class PbModule
             ModuleLib.PushText(lua, pb.Schema.Types[i].Name);
             lua.RawSetInteger(-2, i + 1);
         }
-        lua.PushCopy(Lua.UpValueIndex(1));
+        lua.PushCopy(ModuleLib.UpValue(1));
         lua.Insert(-2);
         lua.PushInteger(0);
-        lua.PushCClosure(s_nextType, 3);
+        ModuleLib.PushFunction(lua, s_nextType, 3);
         return 1;
     });
 
     private static int NextType(IntPtr state) => ModuleLib.Invoke(state, static lua =>
     {
         var pb = State(lua);
-        long i = lua.ToInteger(Lua.UpValueIndex(3));
+        long i = lua.ToInteger(ModuleLib.UpValue(3));
         while (true)
         {
             i++;
             lua.PushInteger(i);
-            lua.Replace(Lua.UpValueIndex(3));
-            if (lua.RawGetInteger(Lua.UpValueIndex(2), i) != LuaType.String) return 0;
+            lua.Replace(ModuleLib.UpValue(3));
+            if (lua.RawGetInteger(ModuleLib.UpValue(2), i) != LuaType.String) return 0;
             var type = pb.Schema.Find(ModuleLib.ToText(lua, -1));
             lua.Pop(1);
             if (type != null) return PushTypeInfo(lua, type);
@@ -234,20 +234,20 @@ public static class PbModule
     private static int Fields(IntPtr state) => ModuleLib.Invoke(state, static lua =>
     {
         var type = CheckMessage(lua, State(lua), 1, "fields");
-        lua.PushCopy(Lua.UpValueIndex(1));
+        lua.PushCopy(ModuleLib.UpValue(1));
         ModuleLib.PushText(lua, type.Name);
         lua.PushInteger(0);
-        lua.PushCClosure(s_nextField, 3);
+        ModuleLib.PushFunction(lua, s_nextField, 3);
         return 1;
     });
 
     private static int NextField(IntPtr state) => ModuleLib.Invoke(state, static lua =>
     {
-        var type = State(lua).Schema.Find(ModuleLib.ToText(lua, Lua.UpValueIndex(2)));
-        long i = lua.ToInteger(Lua.UpValueIndex(3));
+        var type = State(lua).Schema.Find(ModuleLib.ToText(lua, ModuleLib.UpValue(2)));
+        long i = lua.ToInteger(ModuleLib.UpValue(3));
         if (type == null || i >= type.Fields.Length) return 0;
         lua.PushInteger(i + 1);
-        lua.Replace(Lua.UpValueIndex(3));
+        lua.Replace(ModuleLib.UpValue(3));
         return PushFieldInfo(lua, type, type.Fields[i]);
     });
 

@@ -34,7 +34,7 @@ internal sealed class PbState
 
     public void PushPart(Lua lua, string part)
     {
-        lua.RawGetInteger(LuaRegistry.Index, StoreRef);
+        lua.RawGetInteger(KeraLua.LuaRegistry.Index, StoreRef);
         ModuleLib.PushText(lua, part);
         lua.RawGet(-2);
         lua.Remove(-2);

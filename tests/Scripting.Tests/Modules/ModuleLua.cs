@@ -1,26 +1,18 @@
 using KeraLua;
-using Scripting.Modules;
 
 namespace Scripting.Tests.Modules;
 
 /// <summary>
-/// A Lua state with the standard libraries and the native modules in package.preload, as the
-/// environment sets them up, for driving the modules from Lua source.
+/// A script environment (sandbox and native modules as the host gets them) with the modules
+/// required into globals, for driving the modules from Lua source.
 /// </summary>
 internal sealed class ModuleLua : IDisposable
 {
     public ModuleLua()
     {
-        Lua = new Lua { Encoding = System.Text.Encoding.UTF8 };
-        Lua.OpenLibs();
-        Lua.GetGlobal("package");
-        Lua.GetField(-1, "preload");
-        foreach (var (name, open) in NativeModules.All)
-        {
-            Lua.PushCFunction(open);
-            Lua.SetField(-2, name);
-        }
-        Lua.Pop(2);
+        Env = new LuaEnv();
+        Lua = Lua.FromIntPtr(Env.State);
+        Lua.Encoding = System.Text.Encoding.UTF8;
         Run("pb = require 'pb'; rapidjson = require 'rapidjson'; fixmath = require 'fixmath'; " +
             "pathing = require 'pathing'; cutil = require 'cutil'");
         Run("""
@@ -45,6 +37,8 @@ internal sealed class ModuleLua : IDisposable
             end
             """);
     }
+
+    public LuaEnv Env { get; }
 
     public Lua Lua { get; }
 
@@ -102,5 +96,5 @@ internal sealed class ModuleLua : IDisposable
         Lua.SetGlobal(global);
     }
 
-    public void Dispose() => Lua.Dispose();
+    public void Dispose() => Env.Dispose();
 }
