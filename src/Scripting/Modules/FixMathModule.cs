@@ -1,5 +1,4 @@
 using KeraLua;
-using Scripting.Native;
 
 namespace Scripting.Modules;
 
@@ -69,8 +68,7 @@ public static class FixMathModule
             return 1;
         }
         catch (Exception e) { error = ModuleLib.Describe(e); }
-        ModuleLib.PushText(lua, error);
-        return NativeCall.RaiseAsIs;
+        return ModuleLib.Raise(lua, error);
     }
 
     private static int Binary(IntPtr state, string name, Func<long, long, long> op)
@@ -84,8 +82,7 @@ public static class FixMathModule
         }
         catch (OverflowException) { error = $"fixmath.{name}: result out of range"; }
         catch (Exception e) { error = ModuleLib.Describe(e); }
-        ModuleLib.PushText(lua, error);
-        return NativeCall.RaiseAsIs;
+        return ModuleLib.Raise(lua, error);
     }
 
     private static long Check(Lua lua, int index, string name)
