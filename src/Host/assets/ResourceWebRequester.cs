@@ -31,6 +31,7 @@ public class ResourceWebRequester : ResourceAsyncOperation
     protected bool isOver;
     protected bool isLoadFinish;
     private string failure;
+    private Bundle openedBundle;
     private bool pooled;
 
     protected ResourceWebRequester(int sequence) => Sequence = sequence;
@@ -121,7 +122,20 @@ public class ResourceWebRequester : ResourceAsyncOperation
         }
     }
 
-    public virtual Bundle assetbundle => bundleWww != null && bundleWww.IsDone ? bundleWww.Bundle : null;
+    /// <summary>
+    /// The fetched bundle; none after a failure. A plain fetch (the manifest bundle has no bundle
+    /// ending) is opened from its bytes on the first read.
+    /// </summary>
+    public virtual Bundle assetbundle
+    {
+        get
+        {
+            if (bundleWww != null) return bundleWww.IsDone ? bundleWww.Bundle : null;
+            if (www == null || !www.IsDone || www.Bytes == null) return null;
+            openedBundle ??= Bundle.LoadFromMemory(www.Bytes, assetbundleName ?? "memory");
+            return openedBundle;
+        }
+    }
 
     public byte[] bytes => bundleWww != null ? bundleWww.Bytes : www?.Bytes;
 
@@ -181,6 +195,7 @@ public class ResourceWebRequester : ResourceAsyncOperation
     {
         www?.Dispose();
         www = null;
+        openedBundle = null;
         bundleWww?.Dispose();
         bundleWww = null;
     }
