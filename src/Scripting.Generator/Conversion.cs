@@ -19,6 +19,8 @@ namespace Scripting.Generator
         Array,
         List,
         Dictionary,
+        Function,
+        AnyDelegate,
     }
 
     /// <summary>How one .NET type crosses between Lua and the host: the check, read and push code.</summary>
@@ -68,6 +70,15 @@ namespace Scripting.Generator
                 t.TypeKind == TypeKind.Dynamic || t.TypeKind == TypeKind.Error || t.IsRefLikeType)
                 return null;
             if (!ctx.IsAccessible(t)) return null;
+            string full = t.ToDisplayString();
+            if (full == "Scripting.ScriptFunction")
+            {
+                c.Kind = ConvKind.Function; c.Rank = 5; return c;
+            }
+            if (full == "System.Delegate" || full == "System.MulticastDelegate")
+            {
+                c.Kind = ConvKind.AnyDelegate; c.Rank = 6; return c;
+            }
             if (t is IArrayTypeSymbol arr)
             {
                 if (arr.Rank != 1) return null;
@@ -139,6 +150,8 @@ namespace Scripting.Generator
                 case ConvKind.Any: return "true";
                 case ConvKind.Handle: return $"global::Scripting.LuaInterop.IsObject<{Type}>(L, {i})";
                 case ConvKind.Delegate: return $"global::Scripting.LuaInterop.IsDelegate<{Type}>(L, {i})";
+                case ConvKind.Function: return $"global::Scripting.LuaInterop.IsFunction(L, {i})";
+                case ConvKind.AnyDelegate: return $"global::Scripting.LuaInterop.IsAnyDelegate(L, {i})";
                 case ConvKind.Nullable:
                     return $"(global::Scripting.Native.LuaApi.lua_type(L, {i}) <= 0 || {Element.Check(i, lenient)})";
                 default:
@@ -160,6 +173,8 @@ namespace Scripting.Generator
                 case ConvKind.Any: return $"global::Scripting.LuaInterop.ToAny(L, {i})";
                 case ConvKind.Handle: return $"global::Scripting.LuaInterop.ToObject<{Type}>(L, {i})";
                 case ConvKind.Delegate: return $"global::Scripting.LuaInterop.ToDelegate<{Type}>(L, {i})";
+                case ConvKind.Function: return $"global::Scripting.LuaInterop.ToFunction(L, {i})";
+                case ConvKind.AnyDelegate: return $"({Type})global::Scripting.LuaInterop.ToAnyDelegate(L, {i})";
                 case ConvKind.Nullable:
                     return $"(global::Scripting.Native.LuaApi.lua_type(L, {i}) <= 0 ? ({Type})null : ({Type}){Element.Read(i)})";
                 default: return $"Tables.Read{Helper}(L, {i})";
@@ -179,6 +194,8 @@ namespace Scripting.Generator
                 case ConvKind.Bytes: return $"global::Scripting.LuaInterop.PushBytes(L, {v});";
                 case ConvKind.Any: return $"global::Scripting.LuaInterop.PushAny(L, {v});";
                 case ConvKind.Handle:
+                case ConvKind.Function:
+                case ConvKind.AnyDelegate:
                 case ConvKind.Delegate: return $"global::Scripting.LuaInterop.PushObject(L, {v});";
                 case ConvKind.Nullable:
                     return $"{{ var nv = {v}; if (nv.HasValue) {{ {Element.Push("nv.Value")} }} else global::Scripting.LuaInterop.PushNil(L); }}";
@@ -198,7 +215,9 @@ namespace Scripting.Generator
                 case ConvKind.String:
                 case ConvKind.Bytes: return "string";
                 case ConvKind.Any: return "any";
-                case ConvKind.Delegate: return "function";
+                case ConvKind.Delegate:
+                case ConvKind.Function: return "function";
+                case ConvKind.AnyDelegate: return "delegate";
                 case ConvKind.Array:
                 case ConvKind.List:
                 case ConvKind.Dictionary: return "table";

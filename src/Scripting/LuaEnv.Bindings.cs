@@ -26,6 +26,8 @@ public sealed unsafe partial class LuaEnv
         LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, LuaApi.RIDX_GLOBALS);
         LuaApi.lua_pushvalue(L, root);
         LuaInterop.SetField(L, -2, "CS");
+        NativeCall.Push(L, &TypeOfValue);
+        LuaInterop.SetField(L, -2, "typeof");
         LuaApi.lua_settop(L, root - 1);
     }
 
@@ -280,6 +282,45 @@ public sealed unsafe partial class LuaEnv
         catch (Exception e)
         {
             return LuaInterop.Fail(L, LuaInterop.ToStr(L, NativeCall.UpValue(2)) + "." + LuaInterop.ToStr(L, 2), e);
+        }
+    }
+
+    // typeof(CS.a.B) or typeof("a.B"): the runtime type of a visible type, for host calls that take one.
+    [UnmanagedCallersOnly]
+    private static int TypeOfValue(IntPtr L)
+    {
+        try
+        {
+            var env = FromState(L);
+            Type found = null;
+            if (LuaApi.lua_type(L, 1) == LuaApi.TSTRING)
+            {
+                found = env.m_registry.FindByLuaName(LuaInterop.ToStr(L, 1));
+            }
+            else if (LuaApi.lua_type(L, 1) == LuaApi.TTABLE)
+            {
+                foreach (var b in env.m_registry.Snapshot())
+                {
+                    if (b.LuaName == null) continue;
+                    PushPath(L, "CS." + b.LuaName);
+                    bool same = LuaApi.lua_rawequal(L, 1, -1) != 0;
+                    LuaApi.lua_settop(L, -2);
+                    if (same)
+                    {
+                        found = b.Type;
+                        break;
+                    }
+                }
+            }
+            if (found == null)
+                return LuaInterop.Error(L, "typeof: not a type scripts can see: " + LuaInterop.TypeOf(L, 1) +
+                                           (LuaApi.lua_type(L, 1) == LuaApi.TSTRING ? " '" + LuaInterop.ToStr(L, 1) + "'" : ""));
+            LuaInterop.PushObject(L, found);
+            return 1;
+        }
+        catch (Exception e)
+        {
+            return LuaInterop.Fail(L, "typeof", e);
         }
     }
 

@@ -288,6 +288,33 @@ public sealed unsafe partial class LuaEnv : IDisposable
         return d;
     }
 
+    /// <summary>The function behind a registry reference as a delegate of the type.</summary>
+    internal Delegate MakeDelegate(int functionRef, Type delegateType)
+    {
+        ThrowIfDisposed();
+        IntPtr L = State;
+        int top = LuaApi.lua_gettop(L);
+        try
+        {
+            LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, functionRef);
+            return MakeDelegate(L, -1, delegateType);
+        }
+        finally
+        {
+            LuaApi.lua_settop(L, top);
+        }
+    }
+
+    /// <summary>A live delegate already made from the Lua function at idx (of any type), or null.</summary>
+    internal Delegate KnownDelegate(IntPtr L, int idx)
+    {
+        IntPtr fn = LuaApi.lua_topointer(L, idx);
+        foreach (var (key, weak) in m_delegates)
+            if (key.Item1 == fn && weak.TryGetTarget(out var d) && d.Target is LuaCallback { IsAlive: true })
+                return d;
+        return null;
+    }
+
     /// <summary>pcall of the function and nargs arguments on top, with a traceback; throws on error.</summary>
     internal void ProtectedCall(IntPtr L, int top, int nargs, int nresults)
     {
