@@ -2,6 +2,7 @@
 local Logger = CS.nkorvu.Logger
 
 HotfixMain = HotfixMain or { starts = 0, stops = 0 }
+Logger.Log("HotfixMain loaded")
 
 function HotfixMain.Start()
   HotfixMain.starts = HotfixMain.starts + 1
