@@ -321,6 +321,7 @@ public class LuaManager : ComponentSingleton<LuaManager>
     {
         if (luaEnv == null) return;
         LuaMessenger.ReleaseScriptListeners(luaEnv);
+        CoroutineRunner.ReleaseScriptCallbacks(luaEnv);
         try
         {
             luaEnv.Dispose();
