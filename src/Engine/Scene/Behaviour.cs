@@ -1,0 +1,127 @@
+using System.Collections;
+
+namespace Engine;
+
+/// <summary>
+/// A scripted component: wake, enable, start, per-frame, late and fixed steps, disable and destroy,
+/// and routines that the frame loop steps.
+/// </summary>
+public abstract class Behaviour : Component
+{
+    private bool _enabled = true;
+    internal bool Started;
+    internal bool EnabledCalled;
+    internal readonly List<Routine> Routines = new();
+
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            if (SceneObject == null || !SceneObject.ActiveInHierarchy || !Woken) return;
+            if (value) CallEnable(); else CallDisable();
+        }
+    }
+
+    /// <summary>True when the behaviour is enabled and its object active.</summary>
+    public bool IsActiveAndEnabled => !IsDestroyed && _enabled && SceneObject != null && SceneObject.ActiveInHierarchy;
+
+    protected virtual void OnWake() { }
+    protected virtual void OnEnable() { }
+    protected virtual void OnStart() { }
+    protected virtual void OnUpdate() { }
+    protected virtual void OnLateUpdate() { }
+    protected virtual void OnFixedUpdate() { }
+    protected virtual void OnDisable() { }
+    protected virtual void OnDestroy() { }
+    protected virtual void OnApplicationPause(bool paused) { }
+    protected virtual void OnApplicationQuit() { }
+    protected virtual void OnSceneLoaded(string sceneName) { }
+
+    internal override void WakeInternal()
+    {
+        base.WakeInternal();
+        Guard(OnWake);
+    }
+
+    internal override void ActiveChanged(bool active)
+    {
+        if (!_enabled) return;
+        if (active) CallEnable(); else CallDisable();
+    }
+
+    private void CallEnable()
+    {
+        if (EnabledCalled) return;
+        EnabledCalled = true;
+        Guard(OnEnable);
+    }
+
+    private void CallDisable()
+    {
+        if (!EnabledCalled) return;
+        EnabledCalled = false;
+        StopAllRoutines();
+        Guard(OnDisable);
+    }
+
+    internal override void DestroyInternal()
+    {
+        if (IsDestroyed) return;
+        if (EnabledCalled) CallDisable();
+        StopAllRoutines();
+        CancelRepeats();
+        if (Woken) Guard(OnDestroy);
+        base.DestroyInternal();
+    }
+
+    internal void RunStart() { Started = true; Guard(OnStart); }
+    internal void RunUpdate() => Guard(OnUpdate);
+    internal void RunLateUpdate() => Guard(OnLateUpdate);
+    internal void RunFixedUpdate() => Guard(OnFixedUpdate);
+    internal void RunPause(bool paused) => Guard(() => OnApplicationPause(paused));
+    internal void RunQuit() => Guard(OnApplicationQuit);
+    internal void RunSceneLoaded(string name) => Guard(() => OnSceneLoaded(name));
+
+    private static void Guard(Action a)
+    {
+        try { a(); }
+        catch (Exception e) { Log.Exception(e); }
+    }
+
+    /// <summary>Starts a routine; its first step runs at once.</summary>
+    public Routine StartRoutine(IEnumerator routine)
+    {
+        ArgumentNullException.ThrowIfNull(routine);
+        if (!IsActiveAndEnabled && !(SceneObject?.ActiveInHierarchy ?? false))
+        {
+            Log.Warning($"Routine cannot start: '{Name}' is inactive.");
+            return Routine.Finished;
+        }
+        var r = new Routine(routine, this);
+        Routines.Add(r);
+        World.Require().Routines.Start(r);
+        return r;
+    }
+
+    public void StopRoutine(Routine routine)
+    {
+        if (routine == null) return;
+        routine.Stop();
+        Routines.Remove(routine);
+    }
+
+    public void StopAllRoutines()
+    {
+        foreach (var r in Routines.ToArray()) r.Stop();
+        Routines.Clear();
+    }
+
+    /// <summary>Calls the action after a delay and then at every interval, in game time.</summary>
+    public void Repeat(Action action, float delaySeconds, float intervalSeconds) =>
+        World.Require().AddRepeat(this, action, delaySeconds, intervalSeconds);
+
+    public void CancelRepeats() => World.Current?.CancelRepeats(this);
+}

@@ -1,0 +1,190 @@
+namespace Engine;
+
+/// <summary>
+/// The frame loop. One <see cref="Frame"/> advances time, input, finished I/O, starts, fixed steps,
+/// updates, routines, late updates, draws, end-of-frame routines and deferred destroys.
+/// Only one loop is current at a time; disposing it resets the engine for the next.
+/// </summary>
+public sealed class GameLoop : IDisposable
+{
+    public static GameLoop Current { get; private set; }
+
+    private readonly IClock _clock;
+    private readonly SteppedClock _stepped;
+    private readonly double _step;
+    private readonly World _world = new();
+    private readonly InputState _input = new();
+    private readonly DrawList _draw = new();
+    private readonly List<IDrawable> _drawables = new();
+    private readonly Queue<Action<InputState>> _injected = new();
+    private readonly bool _ownsFolders;
+    private double _lastClock;
+    private bool _disposed;
+
+    public IBackend Backend { get; }
+    public AppFolders Folders { get; }
+    public IClock Clock => _clock;
+
+    /// <summary>Set when a behaviour or the window asks to stop.</summary>
+    public bool QuitRequested => App.IsQuitting || Backend.CloseRequested;
+
+    internal double ClockSeconds => _clock.Seconds;
+
+    private GameLoop(IBackend backend, IClock clock, AppFolders folders, double step, bool ownsFolders)
+    {
+        if (Current != null) throw new InvalidOperationException("A game loop is already running; dispose it first.");
+        Backend = backend;
+        _clock = clock;
+        _stepped = clock as SteppedClock;
+        _step = step;
+        _ownsFolders = ownsFolders;
+        Folders = folders;
+        App.Folders = folders;
+        App.Reset();
+        Time.Reset();
+        Input.State = _input;
+        World.Current = _world;
+        Current = this;
+        _lastClock = clock.Seconds;
+        Screen.Width = backend.Width;
+        Screen.Height = backend.Height;
+    }
+
+    /// <summary>A loop with the given backend and clock (the window uses the real clock).</summary>
+    public static GameLoop Create(IBackend backend, IClock clock, AppFolders folders, double step = 1.0 / 60) =>
+        new(backend, clock, folders, step, ownsFolders: false);
+
+    /// <summary>A loop with no window and a stepped clock that moves <paramref name="step"/> seconds per frame.</summary>
+    public static GameLoop CreateHeadless(AppFolders folders = null, double step = 1.0 / 60)
+    {
+        bool owns = folders == null;
+        return new GameLoop(new NullBackend(), new SteppedClock(), folders ?? AppFolders.CreateTemporary(), step, owns);
+    }
+
+    /// <summary>Queues a change to the next frame's input (pointer moves, presses, typing).</summary>
+    public void InjectInput(Action<InputState> change) => _injected.Enqueue(change);
+
+    /// <summary>Runs one frame; a stepped clock first moves by the loop's step, or by <paramref name="seconds"/>.</summary>
+    public void Frame(double? seconds = null)
+    {
+        if (_disposed) throw new ObjectDisposedException(nameof(GameLoop));
+        _stepped?.Advance(seconds ?? _step);
+
+        // Time.
+        double now = _clock.Seconds;
+        double unscaled = Math.Min(Math.Max(now - _lastClock, 0), Time.MaximumDeltaTime);
+        _lastClock = now;
+        Time.FrameCount++;
+        Time.RealtimeExact = now;
+        Time.UnscaledDeltaTime = (float)unscaled;
+        Time.UnscaledTimeExact += unscaled;
+        double scaled = unscaled * Time.TimeScale;
+        Time.DeltaTime = (float)scaled;
+        Time.GameTimeExact += scaled;
+
+        // Input.
+        Screen.Width = Backend.Width;
+        Screen.Height = Backend.Height;
+        _input.BeginFrame();
+        Backend.PollInput(_input);
+        while (_injected.Count > 0) _injected.Dequeue()(_input);
+
+        var systems = FrameSystems.All;
+        foreach (var s in systems) Guard(s.BeforeUpdate);
+
+        _world.RunStarts();
+
+        // Fixed steps catch up with game time.
+        double fixedDt = Math.Max(Time.FixedDeltaTime, 1e-4);
+        float frameDelta = Time.DeltaTime;
+        while (Time.FixedTimeExact + fixedDt <= Time.GameTimeExact + 1e-9)
+        {
+            Time.FixedTimeExact += fixedDt;
+            Time.DeltaTime = (float)fixedDt;
+            _world.RunFixedUpdates();
+        }
+        Time.DeltaTime = frameDelta;
+
+        _world.RunUpdates();
+        _world.RunRepeats();
+        _world.Routines.StepFrame();
+        foreach (var s in systems) Guard(s.AfterUpdate);
+        _world.RunLateUpdates();
+        foreach (var s in systems) Guard(s.BeforeDraw);
+
+        DrawFrame();
+
+        _world.Routines.StepEndOfFrame();
+        _world.FlushDestroys();
+    }
+
+    private void DrawFrame()
+    {
+        _draw.Clear();
+        _drawables.Clear();
+        foreach (var root in _world.Roots)
+            if (!root.IsDestroyed && root.ActiveSelf) root.CollectDrawables(_drawables);
+        _drawables.Sort((a, b) => a.DrawOrder.CompareTo(b.DrawOrder));
+        foreach (var d in _drawables) Guard(() => d.Draw(_draw));
+        Backend.Render(_draw);
+    }
+
+    /// <summary>Runs n frames.</summary>
+    public void RunFrames(int n)
+    {
+        for (int i = 0; i < n && !QuitRequested; i++) Frame();
+    }
+
+    /// <summary>
+    /// Runs frames until the condition holds; false when it did not within maxFrames. While web
+    /// requests are in flight, each frame first waits briefly for one to finish, so a stepped clock
+    /// does not race ahead of real I/O.
+    /// </summary>
+    public bool RunUntil(Func<bool> condition, int maxFrames = 10_000)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return true;
+            if (QuitRequested) return condition();
+            WebRequest.WaitForAnyIo(TimeSpan.FromMilliseconds(20));
+            Frame();
+        }
+        return condition();
+    }
+
+    /// <summary>Calls every woken behaviour's pause hook.</summary>
+    public void Pause(bool paused) => _world.Broadcast(b => b.RunPause(paused));
+
+    /// <summary>Tells every behaviour the application is quitting.</summary>
+    public void NotifyQuit() => _world.Broadcast(b => b.RunQuit());
+
+    public bool SaveScreenshot(string path) => Backend.SaveScreenshot(path);
+
+    private static void Guard(Action a)
+    {
+        try { a(); }
+        catch (Exception e) { Log.Exception(e); }
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        _world.DestroyAll();
+        foreach (var s in FrameSystems.All) Guard(s.Reset);
+        Scenes.Reset();
+        Screen.Reset();
+        Time.Reset();
+        App.Reset();
+        World.Current = null;
+        Current = null;
+        Input.State = new InputState();
+        Backend.Dispose();
+        if (_ownsFolders)
+        {
+            try { Directory.Delete(Path.GetDirectoryName(Folders.Streaming)!, true); }
+            catch (IOException) { }
+            catch (UnauthorizedAccessException) { }
+        }
+    }
+}

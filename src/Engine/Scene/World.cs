@@ -1,0 +1,186 @@
+namespace Engine;
+
+/// <summary>Everything that lives in the running scene: roots, behaviours, routines, pending destroys.</summary>
+internal sealed class World
+{
+    public static World Current { get; set; }
+
+    public static World Require() =>
+        Current ?? throw new InvalidOperationException("No game loop is running: create one first (GameLoop.CreateHeadless or GameLoop.Create).");
+
+    private readonly List<SceneObject> _roots = new();
+    private readonly HashSet<SceneObject> _kept = new();
+    private readonly List<Behaviour> _behaviours = new();
+    private readonly List<Behaviour> _snapshot = new();
+    private readonly List<EngineObject> _pendingDestroy = new();
+    private readonly List<Repeat> _repeats = new();
+    private bool _behavioursDirty;
+
+    public readonly RoutineScheduler Routines = new();
+
+    public IReadOnlyList<SceneObject> Roots => _roots;
+
+    private sealed class Repeat
+    {
+        public Behaviour Owner;
+        public Action Action;
+        public double Next;
+        public double Interval;
+    }
+
+    public void AddRoot(SceneObject o) { if (!_roots.Contains(o)) _roots.Add(o); }
+    public void RemoveRoot(SceneObject o) { _roots.Remove(o); _kept.Remove(o); }
+    public int RootIndex(SceneObject o) => _roots.IndexOf(o);
+    public bool IsKept(SceneObject root) => _kept.Contains(root);
+    public void Keep(SceneObject root) => _kept.Add(root);
+
+    public void Register(Component c)
+    {
+        if (c is Behaviour b) { _behaviours.Add(b); _behavioursDirty = true; }
+    }
+
+    public T FindFirst<T>() where T : Component
+    {
+        foreach (var b in _behaviours)
+            if (b is T t && !b.IsDestroyed && b.IsActiveAndEnabled) return t;
+        foreach (var root in _roots)
+        {
+            var found = root.GetComponentInChildren<T>();
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    private List<Behaviour> Snapshot()
+    {
+        if (_behavioursDirty)
+        {
+            _behaviours.RemoveAll(b => b.IsDestroyed);
+            _behavioursDirty = false;
+        }
+        _snapshot.Clear();
+        _snapshot.AddRange(_behaviours);
+        return _snapshot;
+    }
+
+    public void RunStarts()
+    {
+        foreach (var b in Snapshot())
+            if (!b.Started && b.IsActiveAndEnabled) b.RunStart();
+    }
+
+    public void RunFixedUpdates()
+    {
+        foreach (var b in Snapshot())
+            if (b.Started && b.IsActiveAndEnabled) b.RunFixedUpdate();
+    }
+
+    public void RunUpdates()
+    {
+        foreach (var b in Snapshot())
+        {
+            // A behaviour added during this frame's updates starts first, then updates next frame.
+            if (!b.IsActiveAndEnabled) continue;
+            if (!b.Started) { b.RunStart(); continue; }
+            b.RunUpdate();
+        }
+    }
+
+    public void RunLateUpdates()
+    {
+        foreach (var b in Snapshot())
+            if (b.Started && b.IsActiveAndEnabled) b.RunLateUpdate();
+    }
+
+    public void RunRepeats()
+    {
+        double now = Time.GameTimeExact;
+        foreach (var r in _repeats.ToArray())
+        {
+            if (r.Owner.IsDestroyed) { _repeats.Remove(r); continue; }
+            if (!r.Owner.IsActiveAndEnabled || now + 1e-9 < r.Next) continue;
+            r.Next += r.Interval;
+            if (r.Next <= now) r.Next = now + r.Interval;
+            try { r.Action(); }
+            catch (Exception e) { Log.Exception(e); }
+        }
+    }
+
+    public void AddRepeat(Behaviour owner, Action action, double delay, double interval)
+    {
+        if (interval <= 0) throw new ArgumentOutOfRangeException(nameof(interval), "A repeat needs an interval above zero.");
+        _repeats.Add(new Repeat { Owner = owner, Action = action, Next = Time.GameTimeExact + delay, Interval = interval });
+    }
+
+    public void CancelRepeats(Behaviour owner) => _repeats.RemoveAll(r => r.Owner == (object)owner);
+
+    public void Broadcast(Action<Behaviour> call)
+    {
+        foreach (var b in Snapshot())
+            if (!b.IsDestroyed && b.Woken) call(b);
+    }
+
+    public void NotifySceneLoaded(string name) => Broadcast(b => { if (b.IsActiveAndEnabled) b.RunSceneLoaded(name); });
+
+    public void DestroyLater(EngineObject o)
+    {
+        if (o is null || o.IsDestroyed) return;
+        if (!_pendingDestroy.Contains(o)) _pendingDestroy.Add(o);
+    }
+
+    /// <summary>Runs the deferred destroys of this frame, including those that destroys ask for.</summary>
+    public void FlushDestroys()
+    {
+        for (int guard = 0; _pendingDestroy.Count > 0 && guard < 64; guard++)
+        {
+            var batch = _pendingDestroy.ToArray();
+            _pendingDestroy.Clear();
+            foreach (var o in batch) DestroyNow(o);
+        }
+    }
+
+    public void DestroyNow(EngineObject o)
+    {
+        switch (o)
+        {
+            case null: return;
+            case SceneObject so: DestroyObject(so); break;
+            case Transform t: DestroyObject(t.SceneObject); break;
+            case Component c when !c.IsDestroyed:
+                c.DestroyInternal();
+                c.SceneObject?.RemoveComponent(c);
+                _behavioursDirty = true;
+                break;
+        }
+    }
+
+    private void DestroyObject(SceneObject so)
+    {
+        if (so == null || so.IsDestroyed) return;
+        foreach (var child in so.Transform.Children.ToArray()) DestroyObject(child.SceneObject);
+        foreach (var c in so.Components.ToArray())
+            if (c is not Transform) c.DestroyInternal();
+        so.Transform.DestroyInternal();
+        so.IsDestroyed = true;
+        var parent = so.Transform.Parent;
+        if (parent != null) parent.Children.Remove(so.Transform);
+        else RemoveRoot(so);
+        _behavioursDirty = true;
+    }
+
+    public void DestroyUnkept()
+    {
+        foreach (var root in _roots.ToArray())
+            if (!_kept.Contains(root)) DestroyObject(root);
+    }
+
+    public void DestroyAll()
+    {
+        foreach (var root in _roots.ToArray()) DestroyObject(root);
+        _pendingDestroy.Clear();
+        _repeats.Clear();
+        Routines.Clear();
+        _behaviours.Clear();
+        _kept.Clear();
+    }
+}

@@ -1,0 +1,402 @@
+using System.Security.Cryptography;
+using System.Text;
+
+namespace nkorvu;
+
+// Paths, folder listings, safe file operations and MD5 texts. A safe operation never throws:
+// it logs one line and answers its failure result.
+public partial class GameUtility
+{
+    private static readonly UTF8Encoding s_utf8NoBom = new(false);
+
+    private static readonly EnumerationOptions s_allFilesDeep = new()
+    {
+        RecurseSubdirectories = true,
+        MatchType = MatchType.Simple,
+        AttributesToSkip = 0,
+        IgnoreInaccessible = false,
+    };
+
+    /// <summary>Test hook: runs after a replacing write has filled its temporary file, before the rename.</summary>
+    internal static Action<string> s_beforeReplace;
+
+    public static string FormatToEnginePath(string path) => path.Replace('\\', '/');
+
+    public static string FormatToSysFilePath(string path) => path.Replace('/', '\\');
+
+    /// <summary>The lower-cased extension of the file name, dot included; empty without one.</summary>
+    public static string GetFileExtension(string path)
+    {
+        int nameStart = path.LastIndexOfAny(new[] { '/', '\\' }) + 1;
+        int dot = path.LastIndexOf('.');
+        if (dot < nameStart || dot == path.Length - 1)
+            return "";
+        return path.Substring(dot).ToLowerInvariant();
+    }
+
+    /// <summary>
+    /// Joins a name that comes from outside (a map, a download, a script) to its folder. A name
+    /// that is rooted, carries a drive letter or has a ".." part would leave the folder: it is
+    /// refused with a log line and the answer is null.
+    /// </summary>
+    public static string CombineSafePath(string folder, string name)
+    {
+        if (name == null || Path.IsPathRooted(name) || name.StartsWith('/') || name.StartsWith('\\') ||
+            (name.Length >= 2 && name[1] == ':' && char.IsAsciiLetter(name[0])) || HasParentPart(name))
+        {
+            Logger.LogError("Refused path " + name + ": it would leave the folder " + folder);
+            return null;
+        }
+        return folder.Length == 0 || folder.EndsWith('/') || folder.EndsWith('\\') ? folder + name : folder + "/" + name;
+    }
+
+    public static string[] GetSpecifyFilesInFolder(string path, string[] extensions = null, bool exclude = false)
+    {
+        if (string.IsNullOrEmpty(path))
+            return null;
+        var files = Directory.GetFiles(path, "*", s_allFilesDeep);
+        if (extensions == null)
+            return files;
+        var kept = new List<string>(files.Length);
+        foreach (var file in files)
+        {
+            bool listed = Array.IndexOf(extensions, GetFileExtension(file)) >= 0;
+            if (listed != exclude)
+                kept.Add(file);
+        }
+        return kept.ToArray();
+    }
+
+    public static string[] GetSpecifyFilesInFolder(string path, string pattern)
+    {
+        if (string.IsNullOrEmpty(path))
+            return null;
+        return Directory.GetFiles(path, pattern, s_allFilesDeep);
+    }
+
+    public static string[] GetAllFilesInFolder(string path) => GetSpecifyFilesInFolder(path, null, false);
+
+    public static string[] GetAllDirsInFolder(string path) => Directory.GetDirectories(path, "*", s_allFilesDeep);
+
+    public static void CheckFileAndCreateDirWhenNeeded(string filePath)
+    {
+        if (string.IsNullOrEmpty(filePath))
+            return;
+        var dir = Path.GetDirectoryName(filePath);
+        if (!string.IsNullOrEmpty(dir) && !Directory.Exists(dir))
+            Directory.CreateDirectory(dir);
+    }
+
+    public static void CheckDirAndCreateWhenNeeded(string folderPath)
+    {
+        if (string.IsNullOrEmpty(folderPath))
+            return;
+        if (!Directory.Exists(folderPath))
+            Directory.CreateDirectory(folderPath);
+    }
+
+    /// <summary>Deletes the folder and everything in it; errors reach the caller.</summary>
+    public static void DeleteDirectory(string dirPath)
+    {
+        foreach (var file in Directory.GetFiles(dirPath))
+            File.Delete(file);
+        foreach (var dir in Directory.GetDirectories(dirPath))
+        {
+            // A linked folder goes as a link; its target is not ours to empty.
+            if (new DirectoryInfo(dir).LinkTarget != null)
+                Directory.Delete(dir);
+            else
+                DeleteDirectory(dir);
+        }
+        Directory.Delete(dirPath, false);
+    }
+
+    public static bool SafeWriteAllBytes(string outFile, byte[] outBytes)
+    {
+        if (string.IsNullOrEmpty(outFile))
+            return false;
+        try
+        {
+            CheckPathStaysPut(outFile);
+            CheckFileAndCreateDirWhenNeeded(outFile);
+            ReplaceFile(outFile, tmp => File.WriteAllBytes(tmp, outBytes ?? throw new ArgumentNullException(nameof(outBytes))));
+            return true;
+        }
+        catch (Exception e)
+        {
+            LogFailure("SafeWriteAllBytes failed! path = {0} with err = {1}", outFile, e);
+            return false;
+        }
+    }
+
+    /// <summary>Like <see cref="SafeWriteAllBytes"/>, answering the empty text when written and the error's message when not.</summary>
+    public static string SafeWriteAllBytesForDecode(string outFile, byte[] outBytes)
+    {
+        if (string.IsNullOrEmpty(outFile))
+            return "";
+        try
+        {
+            CheckPathStaysPut(outFile);
+            CheckFileAndCreateDirWhenNeeded(outFile);
+            ReplaceFile(outFile, tmp => File.WriteAllBytes(tmp, outBytes ?? throw new ArgumentNullException(nameof(outBytes))));
+            return "";
+        }
+        catch (Exception e)
+        {
+            LogFailure("SafeWriteAllBytesForDecode failed! path = {0} with err = {1}", outFile, e);
+            return e.Message;
+        }
+    }
+
+    /// <summary>Writes each line followed by a line feed, as UTF-8 without a byte-order mark.</summary>
+    public static bool SafeWriteAllLines(string outFile, string[] outLines)
+    {
+        if (string.IsNullOrEmpty(outFile))
+            return false;
+        try
+        {
+            CheckPathStaysPut(outFile);
+            ArgumentNullException.ThrowIfNull(outLines);
+            CheckFileAndCreateDirWhenNeeded(outFile);
+            var text = new StringBuilder();
+            foreach (var line in outLines)
+                text.Append(line).Append('\n');
+            ReplaceFile(outFile, tmp => File.WriteAllText(tmp, text.ToString(), s_utf8NoBom));
+            return true;
+        }
+        catch (Exception e)
+        {
+            LogFailure("SafeWriteAllLines failed! path = {0} with err = {1}", outFile, e);
+            return false;
+        }
+    }
+
+    public static bool SafeWriteAllText(string outFile, string text)
+    {
+        if (string.IsNullOrEmpty(outFile))
+            return false;
+        try
+        {
+            CheckPathStaysPut(outFile);
+            CheckFileAndCreateDirWhenNeeded(outFile);
+            ReplaceFile(outFile, tmp => File.WriteAllText(tmp, text, s_utf8NoBom));
+            return true;
+        }
+        catch (Exception e)
+        {
+            LogFailure("SafeWriteAllText failed! path = {0} with err = {1}", outFile, e);
+            return false;
+        }
+    }
+
+    public static byte[] SafeReadAllBytes(string inFile)
+    {
+        try
+        {
+            if (string.IsNullOrEmpty(inFile))
+                return null;
+            CheckPathStaysPut(inFile);
+            if (!File.Exists(inFile))
+                return null;
+            return File.ReadAllBytes(inFile);
+        }
+        catch (Exception e)
+        {
+            LogFailure("SafeReadAllBytes failed! path = {0} with err = {1}", inFile, e);
+            return null;
+        }
+    }
+
+    public static string[] SafeReadAllLines(string inFile)
+    {
+        try
+        {
+            if (string.IsNullOrEmpty(inFile))
+                return null;
+            CheckPathStaysPut(inFile);
+            if (!File.Exists(inFile))
+                return null;
+            return File.ReadAllLines(inFile);
+        }
+        catch (Exception e)
+        {
+            LogFailure("SafeReadAllLines failed! path = {0} with err = {1}", inFile, e);
+            return null;
+        }
+    }
+
+    public static string SafeReadAllText(string inFile)
+    {
+        try
+        {
+            if (string.IsNullOrEmpty(inFile))
+                return null;
+            CheckPathStaysPut(inFile);
+            if (!File.Exists(inFile))
+                return null;
+            return File.ReadAllText(inFile);
+        }
+        catch (Exception e)
+        {
+            LogFailure("SafeReadAllText failed! path = {0} with err = {1}", inFile, e);
+            return null;
+        }
+    }
+
+    /// <summary>Leaves the folder existing and empty.</summary>
+    public static bool SafeClearDir(string folderPath)
+    {
+        try
+        {
+            if (string.IsNullOrEmpty(folderPath))
+                return true;
+            CheckPathStaysPut(folderPath);
+            if (Directory.Exists(folderPath))
+                DeleteDirectory(folderPath);
+            Directory.CreateDirectory(folderPath);
+            return true;
+        }
+        catch (Exception e)
+        {
+            LogFailure("SafeClearDir failed! path = {0} with err = {1}", folderPath, e);
+            return false;
+        }
+    }
+
+    public static bool SafeDeleteDir(string folderPath)
+    {
+        try
+        {
+            if (string.IsNullOrEmpty(folderPath))
+                return true;
+            CheckPathStaysPut(folderPath);
+            if (Directory.Exists(folderPath))
+                DeleteDirectory(folderPath);
+            return true;
+        }
+        catch (Exception e)
+        {
+            LogFailure("SafeDeleteDir failed! path = {0} with err: {1}", folderPath, e);
+            return false;
+        }
+    }
+
+    public static bool SafeDeleteFile(string filePath)
+    {
+        try
+        {
+            if (string.IsNullOrEmpty(filePath))
+                return true;
+            CheckPathStaysPut(filePath);
+            if (File.Exists(filePath))
+                File.Delete(filePath);
+            return true;
+        }
+        catch (Exception e)
+        {
+            LogFailure("SafeDeleteFile failed! path = {0} with err: {1}", filePath, e);
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// Moves a file. A missing source answers false: nothing was moved, and a caller must not
+    /// go on as if it had been. An existing destination is an error.
+    /// </summary>
+    public static bool SafeRenameFile(string sourceFileName, string destFileName)
+    {
+        try
+        {
+            if (string.IsNullOrEmpty(sourceFileName))
+                return false;
+            CheckPathStaysPut(sourceFileName);
+            if (!File.Exists(sourceFileName))
+                return false;
+            CheckPathStaysPut(destFileName);
+            File.Move(sourceFileName, destFileName);
+            return true;
+        }
+        catch (Exception e)
+        {
+            LogFailure("SafeRenameFile failed! path = {0} with err: {1}", sourceFileName, e);
+            return false;
+        }
+    }
+
+    /// <summary>Copies a file, replacing the destination when it exists.</summary>
+    public static bool SafeCopyFile(string fromFile, string toFile)
+    {
+        try
+        {
+            if (string.IsNullOrEmpty(fromFile))
+                return false;
+            CheckPathStaysPut(fromFile);
+            if (!File.Exists(fromFile))
+                return false;
+            CheckPathStaysPut(toFile);
+            CheckFileAndCreateDirWhenNeeded(toFile);
+            ReplaceFile(toFile, tmp => File.Copy(fromFile, tmp));
+            return true;
+        }
+        catch (Exception e)
+        {
+            Logger.LogError(string.Format("SafeCopyFile failed! formFile = {0}, toFile = {1}, with err = {2}",
+                fromFile, toFile, e.Message));
+            return false;
+        }
+    }
+
+    /// <summary>MD5 text of the text's ASCII bytes; characters outside ASCII count as "?".</summary>
+    public static string GetMD5(string str) => GetBytesMD5(Encoding.ASCII.GetBytes(str));
+
+    public static string GetBytesMD5(byte[] bytes) => Convert.ToHexStringLower(MD5.HashData(bytes));
+
+    /// <summary>MD5 text of the file's content, hashed as a stream; the empty text for a missing file.</summary>
+    public static string GetFileMD5(string filePath)
+    {
+        if (!File.Exists(filePath))
+            return "";
+        using var stream = new FileStream(filePath, FileMode.Open, FileAccess.Read, FileShare.Read, 81920);
+        return Convert.ToHexStringLower(MD5.HashData(stream));
+    }
+
+    /// <summary>
+    /// Writes the new content into a temporary file beside the target and renames it over the
+    /// target, so a crash or a full disk leaves either the old file or the new one, never half.
+    /// </summary>
+    private static void ReplaceFile(string path, Action<string> write)
+    {
+        string tmp = path + "." + Guid.NewGuid().ToString("N").Substring(0, 8) + ".tmp";
+        try
+        {
+            write(tmp);
+            s_beforeReplace?.Invoke(path);
+            File.Move(tmp, path, overwrite: true);
+        }
+        catch
+        {
+            try { File.Delete(tmp); } catch (Exception) { /* the original error is the one to report */ }
+            throw;
+        }
+    }
+
+    /// <summary>A path with a ".." part could climb out of the folder it names; refuse it.</summary>
+    private static void CheckPathStaysPut(string path)
+    {
+        if (path != null && HasParentPart(path))
+            throw new IOException("the path has a \"..\" part");
+    }
+
+    private static bool HasParentPart(string path)
+    {
+        foreach (var part in path.Split('/', '\\'))
+        {
+            if (part == "..")
+                return true;
+        }
+        return false;
+    }
+
+    private static void LogFailure(string format, string path, Exception e) =>
+        Logger.LogError(string.Format(format, path, e.Message));
+}
