@@ -213,7 +213,7 @@ public class KpTcpNetwork : IDisposable
         catch (Exception e)
         {
             mStatus = SOCKSTAT.CLOSED;
-            ReportSocketConnected(e is ObjectDisposedException ? ESocketError.ERROR_3 : ESocketError.ERROR_6, e.Message);
+            ReportSocketConnected(IsDisposedSocket(e) ? ESocketError.ERROR_3 : ESocketError.ERROR_6, e.Message);
         }
     }
 
@@ -243,7 +243,7 @@ public class KpTcpNetwork : IDisposable
                 if (attempt.Generation != mGeneration) return;
                 mStatus = SOCKSTAT.CLOSED;
             }
-            AddNetworkEvt(OnConnect, e is ObjectDisposedException ? ESocketError.ERROR_3 : ESocketError.ERROR_6,
+            AddNetworkEvt(OnConnect, IsDisposedSocket(e) ? ESocketError.ERROR_3 : ESocketError.ERROR_6,
                 e.Message, attempt.Generation);
         }
     }
@@ -387,7 +387,7 @@ public class KpTcpNetwork : IDisposable
                 }
             }
         }
-        catch (ObjectDisposedException e)
+        catch (Exception e) when (IsDisposedSocket(e))
         {
             AddNetworkEvt(OnClosed, ESocketError.ERROR_3, e.Message, generation);
         }
@@ -425,7 +425,7 @@ public class KpTcpNetwork : IDisposable
                         socket.Send(msg, SocketFlags.None);
                     }
                 }
-                catch (ObjectDisposedException e)
+                catch (Exception e) when (IsDisposedSocket(e))
                 {
                     AddNetworkEvt(OnClosed, ESocketError.ERROR_1, e.Message, generation);
                     break;
@@ -457,6 +457,13 @@ public class KpTcpNetwork : IDisposable
                 mStatus = SOCKSTAT.CLOSED;
         }
     }
+
+    /// <summary>
+    /// A socket closed under an operation: the runtime says so with a disposed-object failure, or with an
+    /// aborted operation when the close came while the operation was waiting.
+    /// </summary>
+    private static bool IsDisposedSocket(Exception e) =>
+        e is ObjectDisposedException || e is SocketException { SocketErrorCode: SocketError.OperationAborted };
 
     private static void DropQueued(IMessageQueue queue)
     {
