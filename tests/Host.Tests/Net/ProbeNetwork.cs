@@ -26,6 +26,15 @@ internal sealed class ProbeNetwork : KpTcpNetwork
         }
     }
 
+    public void ConnectTo(string ip, int port)
+    {
+        SetHostPort(ip, port);
+        Connect();
+    }
+
+    /// <summary>True once the send thread has taken everything queued.</summary>
+    public bool SendQueueTaken() => mSendMsgQueue.Empty();
+
     public bool HasThreads => mReceiveThread != null || mSendThread != null;
 
     public IEnumerable<Thread> ThreadsAlive()
