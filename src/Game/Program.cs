@@ -1,1 +1,51 @@
-Console.WriteLine("gamehost");
+using Engine;
+using Game;
+using mirt;
+using nkorvu;
+
+GameOptions options;
+try { options = GameOptions.Parse(args); }
+catch (ArgumentException e)
+{
+    Console.Error.WriteLine(e.Message);
+    return 2;
+}
+
+var folders = new AppFolders(options.ResolveStreaming(), options.ResolvePersistent(),
+    Path.Combine(Path.GetTempPath(), "gamehost-" + Environment.ProcessId));
+if (!Directory.Exists(folders.Streaming))
+{
+    Console.Error.WriteLine($"streaming folder not found: {folders.Streaming} (build the content first, see README)");
+    return 2;
+}
+if (options.ReportUri != null) Logger.DefaultErrorReportUri = Logger.errorReportUri = options.ReportUri;
+
+using var loop = options.Headless
+    ? GameLoop.Create(new NullBackend(), new SteppedClock(), folders)
+    : GameLoop.Create(Backends.CreateWindow(), new RealClock(), folders);
+if (!options.Headless)
+{
+    try { loop.Backend.Open(new WindowOptions("gamehost")); }
+    catch (Exception e) when (e is InvalidOperationException or FileNotFoundException or DllNotFoundException)
+    {
+        Console.Error.WriteLine("gamehost: " + e.Message);
+        return 2;
+    }
+}
+
+Scenes.Register(FirstScene.Name, () => FirstScene.Build());
+Scenes.Load(FirstScene.Name);
+
+int frame = 0;
+while (!loop.QuitRequested && (options.Frames < 0 || frame < options.Frames))
+{
+    loop.Frame();
+    frame++;
+}
+if (options.Screenshot != null && !loop.SaveScreenshot(options.Screenshot))
+    Log.Error($"Screenshot not written: {options.Screenshot}");
+loop.NotifyQuit();
+
+int errors = Log.ErrorCount;
+Console.WriteLine($"gamehost: {frame} frames, {errors} error line(s)");
+return errors == 0 ? 0 : 1;

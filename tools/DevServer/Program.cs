@@ -1,1 +1,45 @@
-Console.WriteLine("todo");
+using DevServer;
+
+int port = 8780;
+string content = null, replyFile = null;
+var set = new List<(string, string)>();
+var faults = new List<StartupFault>();
+try
+{
+    for (int i = 0; i < args.Length; i++)
+    {
+        string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
+        switch (args[i])
+        {
+            case "--port": port = int.Parse(Next()); break;
+            case "--content": content = Next(); break;
+            case "--startup-reply": replyFile = Next(); break;
+            case "--startup-set":
+                string kv = Next();
+                int eq = kv.IndexOf('=');
+                if (eq <= 0) throw new ArgumentException("--startup-set needs key=value");
+                set.Add((kv[..eq], kv[(eq + 1)..]));
+                break;
+            case "--startup-fault": faults.Add(Enum.Parse<StartupFault>(Next(), ignoreCase: true)); break;
+            default: throw new ArgumentException($"unknown option {args[i]}");
+        }
+    }
+}
+catch (Exception e) when (e is ArgumentException or FormatException)
+{
+    Console.Error.WriteLine(e.Message);
+    Console.Error.WriteLine("usage: DevServer [--port N] [--content DIR] [--startup-reply FILE] [--startup-set key=value]... [--startup-fault Fail|Timeout|Empty|Malformed]...");
+    return 2;
+}
+
+await using var server = await DevServerHost.StartAsync(port, quiet: false);
+server.Content.Folder = content;
+if (replyFile != null) server.Startup.LoadReply(replyFile);
+foreach (var (k, v) in set) server.Startup.Reply[k] = v;
+server.Startup.QueueFaults(faults.ToArray());
+Console.WriteLine($"DevServer listening on {server.Url} (content at {server.ContentUrl})");
+var done = new TaskCompletionSource();
+Console.CancelKeyPress += (_, e) => { e.Cancel = true; done.TrySetResult(); };
+AppDomain.CurrentDomain.ProcessExit += (_, _) => done.TrySetResult();
+await done.Task;
+return 0;

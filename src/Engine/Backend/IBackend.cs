@@ -19,4 +19,7 @@ public interface IBackend : IDisposable
 
     /// <summary>Writes the last drawn frame to a PNG file; false when it cannot.</summary>
     bool SaveScreenshot(string path);
+
+    /// <summary>Metrics of the font this backend draws text with.</summary>
+    ITextMeasurer TextMeasurer => ApproximateTextMeasurer.Instance;
 }

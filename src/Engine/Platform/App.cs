@@ -19,6 +19,9 @@ public static class App
 
     public static string TemporaryFolder => s_folders.Temporary;
 
+    /// <summary>The project's data folder, where loose project sources sit beside the build.</summary>
+    public static string DataFolder { get; set; } = Path.Combine(AppContext.BaseDirectory, "Data");
+
     /// <summary>This host never runs inside an editor.</summary>
     public static bool IsEditor => false;
 

@@ -5,6 +5,9 @@ public enum DrawKind
     Rect,
     Texture,
     Text,
+
+    /// <summary>Textured triangles: every three <see cref="DrawCommand.Vertices"/> make one.</summary>
+    Triangles,
 }
 
 /// <summary>One thing to draw this frame, in screen pixels.</summary>
@@ -19,6 +22,12 @@ public readonly struct DrawCommand
     public Color Tint { get; init; }
     public string Text { get; init; }
     public float FontSize { get; init; }
+
+    /// <summary>Triangle corners in screen pixels, three per triangle (Triangles only).</summary>
+    public System.Numerics.Vector2[] Vertices { get; init; }
+
+    /// <summary>Texture coordinates from 0 to 1, one per vertex; null draws the tint alone.</summary>
+    public System.Numerics.Vector2[] Uvs { get; init; }
 
     /// <summary>Scissor rectangle; empty means none.</summary>
     public RectF Clip { get; init; }

@@ -21,4 +21,8 @@ public sealed class DrawList
 
     public void Text(string text, RectF dest, float fontSize, Color color, RectF clip = default) =>
         _commands.Add(new DrawCommand { Kind = DrawKind.Text, Text = text, Dest = dest, FontSize = fontSize, Tint = color, Clip = clip });
+
+    /// <summary>Textured triangles (texture may be null for plain colour); three vertices per triangle.</summary>
+    public void Triangles(Texture texture, System.Numerics.Vector2[] vertices, System.Numerics.Vector2[] uvs, Color tint, RectF clip = default) =>
+        _commands.Add(new DrawCommand { Kind = DrawKind.Triangles, Texture = texture, Vertices = vertices, Uvs = uvs, Tint = tint, Clip = clip });
 }

@@ -21,6 +21,9 @@ public sealed class GameLoop : IDisposable
     private double _lastClock;
     private bool _disposed;
 
+    /// <summary>How long a stepped frame waits for a running web request before it goes on.</summary>
+    public TimeSpan IoWait { get; set; } = TimeSpan.FromMilliseconds(50);
+
     public IBackend Backend { get; }
     public AppFolders Folders { get; }
     public IClock Clock => _clock;
@@ -68,11 +71,19 @@ public sealed class GameLoop : IDisposable
     public void Frame(double? seconds = null)
     {
         if (_disposed) throw new ObjectDisposedException(nameof(GameLoop));
-        _stepped?.Advance(seconds ?? _step);
+        if (_stepped != null)
+        {
+            // A stepped clock would otherwise race ahead of real I/O: give a running request a
+            // moment to finish before the next frame, so runs do not depend on the machine's speed.
+            WebRequest.WaitForAnyIo(IoWait);
+            _stepped.Advance(seconds ?? _step);
+        }
 
         // Time.
         double now = _clock.Seconds;
-        double unscaled = Math.Min(Math.Max(now - _lastClock, 0), Time.MaximumDeltaTime);
+        double unscaled = Math.Max(now - _lastClock, 0);
+        // A stall on the wall clock must not throw the game far ahead; a stepped clock moves as told.
+        if (_stepped == null) unscaled = Math.Min(unscaled, Time.MaximumDeltaTime);
         _lastClock = now;
         Time.FrameCount++;
         Time.RealtimeExact = now;
@@ -135,18 +146,13 @@ public sealed class GameLoop : IDisposable
         for (int i = 0; i < n && !QuitRequested; i++) Frame();
     }
 
-    /// <summary>
-    /// Runs frames until the condition holds; false when it did not within maxFrames. While web
-    /// requests are in flight, each frame first waits briefly for one to finish, so a stepped clock
-    /// does not race ahead of real I/O.
-    /// </summary>
+    /// <summary>Runs frames until the condition holds; false when it did not within maxFrames.</summary>
     public bool RunUntil(Func<bool> condition, int maxFrames = 10_000)
     {
         for (int i = 0; i < maxFrames; i++)
         {
             if (condition()) return true;
             if (QuitRequested) return condition();
-            WebRequest.WaitForAnyIo(TimeSpan.FromMilliseconds(20));
             Frame();
         }
         return condition();

@@ -24,6 +24,16 @@ public partial class GameUtility
 
     public static string FormatToSysFilePath(string path) => path.Replace('/', '\\');
 
+    /// <summary>The path below the data folder as an asset path ("Assets/..."), or null for a path outside it.</summary>
+    public static string FullPathToAssetPath(string fullPath)
+    {
+        var path = FormatToEnginePath(fullPath);
+        var dataPath = FormatToEnginePath(Engine.App.DataFolder);
+        if (!path.StartsWith(dataPath, StringComparison.Ordinal))
+            return null;
+        return AssetsFolderName + path.Replace(dataPath, "");
+    }
+
     /// <summary>The lower-cased extension of the file name, dot included; empty without one.</summary>
     public static string GetFileExtension(string path)
     {
@@ -178,6 +188,7 @@ public partial class GameUtility
         try
         {
             CheckPathStaysPut(outFile);
+            ArgumentNullException.ThrowIfNull(text);
             CheckFileAndCreateDirWhenNeeded(outFile);
             ReplaceFile(outFile, tmp => File.WriteAllText(tmp, text, s_utf8NoBom));
             return true;
@@ -188,6 +199,14 @@ public partial class GameUtility
             return false;
         }
     }
+
+    /// <summary>Writes what a finished request downloaded; a failed request writes nothing and answers false.</summary>
+    public static bool SafeWriteWWWBytes(string outFile, Engine.WebRequest www) =>
+        www != null && SafeWriteAllBytes(outFile, www.Bytes);
+
+    /// <summary>Writes the text a finished request downloaded; a failed request writes nothing and answers false.</summary>
+    public static bool SafeWriteWWWText(string outFile, Engine.WebRequest www) =>
+        www != null && SafeWriteAllText(outFile, www.Bytes == null ? null : www.Text); // a failed download writes nothing
 
     public static byte[] SafeReadAllBytes(string inFile)
     {

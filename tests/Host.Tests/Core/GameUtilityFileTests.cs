@@ -15,74 +15,72 @@ public class GameUtilityFileTests : IDisposable
         _dir.Dispose();
     }
 
-    // Every safe operation with its answer for an empty path, for a missing path, and on failure.
-    public static IEnumerable<object[]> SafeOperations() => new[]
+    /// <summary>A safe operation with its answers for an empty path, a missing path and a failure.</summary>
+    public sealed record SafeOp(string Name, Func<string, object> Run, object OnEmpty, object OnMissing, object OnFailure, string ErrSeparator)
     {
-        Op("SafeWriteAllBytes", p => GameUtility.SafeWriteAllBytes(p, new byte[] { 1 }), false, null, false, "with err = "),
-        Op("SafeWriteAllBytesForDecode", p => GameUtility.SafeWriteAllBytesForDecode(p, new byte[] { 1 }), "", null, null, "with err = "),
-        Op("SafeWriteAllLines", p => GameUtility.SafeWriteAllLines(p, new[] { "a" }), false, null, false, "with err = "),
-        Op("SafeWriteAllText", p => GameUtility.SafeWriteAllText(p, "a"), false, null, false, "with err = "),
-        Op("SafeReadAllBytes", p => GameUtility.SafeReadAllBytes(p), null, null, null, "with err = "),
-        Op("SafeReadAllLines", p => GameUtility.SafeReadAllLines(p), null, null, null, "with err = "),
-        Op("SafeReadAllText", p => GameUtility.SafeReadAllText(p), null, null, null, "with err = "),
-        Op("SafeClearDir", p => GameUtility.SafeClearDir(p), true, null, false, "with err = "),
-        Op("SafeDeleteDir", p => GameUtility.SafeDeleteDir(p), true, true, false, "with err: "),
-        Op("SafeDeleteFile", p => GameUtility.SafeDeleteFile(p), true, true, false, "with err: "),
-        Op("SafeRenameFile", p => GameUtility.SafeRenameFile(p, p + ".moved"), false, false, false, "with err: "),
-    };
+        public override string ToString() => Name;
+    }
 
-    private static object[] Op(string name, Func<string, object> run, object onEmpty, object onMissing, object onFailure, string errSeparator) =>
-        new object[] { name, run, onEmpty, onMissing, onFailure, errSeparator };
+    public static IEnumerable<object[]> SafeOperations() => new SafeOp[]
+    {
+        new("SafeWriteAllBytes", p => GameUtility.SafeWriteAllBytes(p, new byte[] { 1 }), false, null, false, "with err = "),
+        new("SafeWriteAllBytesForDecode", p => GameUtility.SafeWriteAllBytesForDecode(p, new byte[] { 1 }), "", null, null, "with err = "),
+        new("SafeWriteAllLines", p => GameUtility.SafeWriteAllLines(p, new[] { "a" }), false, null, false, "with err = "),
+        new("SafeWriteAllText", p => GameUtility.SafeWriteAllText(p, "a"), false, null, false, "with err = "),
+        new("SafeReadAllBytes", p => GameUtility.SafeReadAllBytes(p), null, null, null, "with err = "),
+        new("SafeReadAllLines", p => GameUtility.SafeReadAllLines(p), null, null, null, "with err = "),
+        new("SafeReadAllText", p => GameUtility.SafeReadAllText(p), null, null, null, "with err = "),
+        new("SafeClearDir", p => GameUtility.SafeClearDir(p), true, null, false, "with err = "),
+        new("SafeDeleteDir", p => GameUtility.SafeDeleteDir(p), true, true, false, "with err: "),
+        new("SafeDeleteFile", p => GameUtility.SafeDeleteFile(p), true, true, false, "with err: "),
+        new("SafeRenameFile", p => GameUtility.SafeRenameFile(p, p + ".moved"), false, false, false, "with err: "),
+    }.Select(op => new object[] { op });
 
     [Theory]
     [MemberData(nameof(SafeOperations))]
-    public void EmptyPath_AnswersItsResult_LogsNothing(string name, Func<string, object> run, object onEmpty, object _, object __, string ___)
+    public void EmptyPath_AnswersItsResult_LogsNothing(SafeOp op)
     {
-        Assert.Equal(onEmpty, run(""));
-        Assert.Equal(onEmpty, run(null));
+        Assert.Equal(op.OnEmpty, op.Run(""));
+        Assert.Equal(op.OnEmpty, op.Run(null));
         Assert.Empty(_log.Errors);
-        Assert.NotNull(name);
     }
 
     [Theory]
     [MemberData(nameof(SafeOperations))]
-    public void MissingPath_AnswersItsResult_LogsNothing(string name, Func<string, object> run, object _, object onMissing, object __, string ___)
+    public void MissingPath_AnswersItsResult_LogsNothing(SafeOp op)
     {
         var missing = _dir["nothing/here.bytes"];
-        var result = run(missing);
-        if (name.StartsWith("SafeWrite"))
+        var result = op.Run(missing);
+        if (op.Name.StartsWith("SafeWrite"))
         {
             // A write into a missing folder creates it.
             Assert.True(File.Exists(missing));
         }
-        else if (name == "SafeClearDir")
+        else if (op.Name == "SafeClearDir")
         {
             Assert.Equal(true, result);
             Assert.True(Directory.Exists(missing));
         }
         else
         {
-            Assert.Equal(onMissing, result);
+            Assert.Equal(op.OnMissing, result);
         }
         Assert.Empty(_log.Errors);
     }
 
     [Theory]
     [MemberData(nameof(SafeOperations))]
-    public void PathClimbingOutOfItsFolder_IsRefused_WithTheFailureLine(string name, Func<string, object> run, object _, object __, object onFailure, string errSeparator)
+    public void PathClimbingOutOfItsFolder_IsRefused_WithTheFailureLine(SafeOp op)
     {
         var victim = _dir.Write("victim.txt", "keep me");
         Directory.CreateDirectory(_dir["inner"]);
         var climbing = _dir["inner"] + "/../victim.txt";
 
-        var result = run(climbing);
+        var result = op.Run(climbing);
 
-        if (name == "SafeWriteAllBytesForDecode")
-            Assert.Equal("the path has a \"..\" part", result);
-        else
-            Assert.Equal(onFailure, result);
+        Assert.Equal(op.OnFailure ?? (op.Name == "SafeWriteAllBytesForDecode" ? "the path has a \"..\" part" : null), result);
         Assert.Equal("keep me", File.ReadAllText(victim));
-        Assert.Equal(new[] { $"{name} failed! path = {climbing} {errSeparator}the path has a \"..\" part" }, _log.Errors);
+        Assert.Equal(new[] { $"{op.Name} failed! path = {climbing} {op.ErrSeparator}the path has a \"..\" part" }, _log.Errors);
     }
 
     public static IEnumerable<object[]> Writes() => new[]
@@ -316,6 +314,48 @@ public class GameUtilityFileTests : IDisposable
     public void FileExtension(string path, string extension)
     {
         Assert.Equal(extension, GameUtility.GetFileExtension(path));
+    }
+
+    [Fact]
+    public void WebRequestWrites_KeepWhatWasDownloaded_AndWriteNothingForAFailure()
+    {
+        var source = _dir.Write("served/version.bytes", "1.0.3");
+        var target = _dir.Write("persistent/version.bytes", "1.0.2");
+        using var loop = Engine.GameLoop.CreateHeadless(Engine.AppFolders.CreateTemporary("core-tests"));
+        using var ok = Engine.WebRequest.Get(source);
+        using var failed = Engine.WebRequest.Get(_dir["served/missing.bytes"]);
+        Assert.True(loop.RunUntil(() => ok.IsDone && failed.IsDone, 600));
+
+        Assert.False(GameUtility.SafeWriteWWWText(target, failed));
+        Assert.False(GameUtility.SafeWriteWWWBytes(target, failed));
+        Assert.Equal("1.0.2", File.ReadAllText(target));
+        Assert.Equal(2, _log.Errors.Count);
+
+        Assert.True(GameUtility.SafeWriteWWWText(target, ok));
+        Assert.Equal("1.0.3", File.ReadAllText(target));
+        Assert.True(GameUtility.SafeWriteWWWBytes(_dir["persistent/copy.bytes"], ok));
+        Assert.Equal("1.0.3", File.ReadAllText(_dir["persistent/copy.bytes"]));
+
+        Assert.False(GameUtility.SafeWriteWWWText(target, null));
+        Assert.False(GameUtility.SafeWriteWWWBytes(target, null));
+        Assert.Equal(2, _log.Errors.Count);
+    }
+
+    [Fact]
+    public void FullPathToAssetPath_OnlyInsideTheDataFolder()
+    {
+        var saved = Engine.App.DataFolder;
+        try
+        {
+            Engine.App.DataFolder = "/proj/Data";
+            Assert.Equal("Assets/Lua/a.bytes", GameUtility.FullPathToAssetPath("/proj/Data/Lua/a.bytes"));
+            Assert.Equal("Assets/Lua/a.bytes", GameUtility.FullPathToAssetPath("\\proj\\Data\\Lua\\a.bytes"));
+            Assert.Null(GameUtility.FullPathToAssetPath("/elsewhere/Lua/a.bytes"));
+        }
+        finally
+        {
+            Engine.App.DataFolder = saved;
+        }
     }
 
     [Fact]

@@ -1,0 +1,189 @@
+using System.Numerics;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Engine.Raylib;
+
+/// <summary>Draws the engine's frames in a native window and reads its mouse and keyboard.</summary>
+public sealed class RaylibBackend : IBackend
+{
+    private static readonly MouseButton[] Buttons = { MouseButton.Left, MouseButton.Right, MouseButton.Middle };
+
+    private readonly TextureCache _textures = new();
+    private readonly List<DrawCommand> _last = new();
+    private Engine.Color _lastClear = Engine.Color.Black;
+    private FontAtlas _font;
+    private bool _open;
+    private int _width = 1280, _height = 720;
+
+    /// <summary>The font file in use, once the window is open.</summary>
+    public string FontPath => _font?.Path;
+
+    public bool CloseRequested => _open && RL.WindowShouldClose();
+    public int Width => _open ? RL.GetScreenWidth() : _width;
+    public int Height => _open ? RL.GetScreenHeight() : _height;
+
+    public ITextMeasurer TextMeasurer => (ITextMeasurer)_font ?? ApproximateTextMeasurer.Instance;
+
+    /// <summary>Opens the window; throws when no display or no CJK font is available.</summary>
+    public void Open(WindowOptions options)
+    {
+        if (_open) return;
+        // Looked up first so that a missing font fails before a window flashes open.
+        string fontPath = FontLocator.FindCjkFont();
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) &&
+            string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            throw new InvalidOperationException("No display to open a window on (DISPLAY is not set); run under xvfb-run or use --headless.");
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.VSyncHint;
+        if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
+        RL.SetConfigFlags(flags);
+        RL.InitWindow(options.Width, options.Height, options.Title);
+        if (!RL.IsWindowReady()) throw new InvalidOperationException("The window could not be opened.");
+        RL.SetExitKey(KeyboardKey.Null);
+        _open = true;
+        _width = options.Width;
+        _height = options.Height;
+        _font = new FontAtlas(fontPath);
+    }
+
+    public void PollInput(InputState input)
+    {
+        if (!_open) return;
+        input.PointerPosition = RL.GetMousePosition();
+        for (int i = 0; i < Buttons.Length; i++)
+        {
+            input.ButtonHeld[i] = RL.IsMouseButtonDown(Buttons[i]);
+            input.ButtonPressed[i] = RL.IsMouseButtonPressed(Buttons[i]);
+            input.ButtonReleased[i] = RL.IsMouseButtonReleased(Buttons[i]);
+        }
+        input.Wheel = RL.GetMouseWheelMove();
+        for (int c = RL.GetCharPressed(); c != 0; c = RL.GetCharPressed())
+            if (System.Text.Rune.IsValid(c)) input.Typed.Append(char.ConvertFromUtf32(c));
+        input.KeysHeld.Clear();
+        foreach (var (key, codes) in KeyMap.All)
+        {
+            foreach (var code in codes)
+            {
+                if (RL.IsKeyDown(code)) input.KeysHeld.Add(key);
+                if (RL.IsKeyPressed(code) || RL.IsKeyPressedRepeat(code)) input.KeysPressed.Add(key);
+            }
+        }
+    }
+
+    public void Render(DrawList frame)
+    {
+        if (!_open) return;
+        _last.Clear();
+        _last.AddRange(frame.Commands);
+        _lastClear = frame.ClearColor;
+        RL.BeginDrawing();
+        DrawCommands(_last, _lastClear);
+        RL.EndDrawing();
+        _textures.EndFrame();
+    }
+
+    /// <summary>Draws the last frame again into an off-screen target and writes it as PNG.</summary>
+    public bool SaveScreenshot(string path)
+    {
+        if (!_open || string.IsNullOrEmpty(path)) return false;
+        var dir = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        var target = RL.LoadRenderTexture(Width, Height);
+        try
+        {
+            RL.BeginTextureMode(target);
+            DrawCommands(_last, _lastClear);
+            RL.EndTextureMode();
+            var image = RL.LoadImageFromTexture(target.Texture);
+            try
+            {
+                RL.ImageFlipVertical(ref image);
+                return RL.ExportImage(image, path);
+            }
+            finally { RL.UnloadImage(image); }
+        }
+        finally { RL.UnloadRenderTexture(target); }
+    }
+
+    private void DrawCommands(List<DrawCommand> commands, Engine.Color clear)
+    {
+        RL.ClearBackground(ToRl(clear));
+        RectF clip = default;
+        foreach (var c in commands)
+        {
+            if (c.Clip != clip)
+            {
+                if (!IsEmpty(clip)) RL.EndScissorMode();
+                clip = c.Clip;
+                if (!IsEmpty(clip))
+                    RL.BeginScissorMode((int)MathF.Floor(clip.X), (int)MathF.Floor(clip.Y),
+                        (int)MathF.Ceiling(clip.Width), (int)MathF.Ceiling(clip.Height));
+            }
+            switch (c.Kind)
+            {
+                case DrawKind.Rect:
+                    RL.DrawRectangleRec(ToRl(c.Dest), ToRl(c.Tint));
+                    break;
+                case DrawKind.Texture:
+                    if (c.Texture == null || c.Texture.IsDestroyed) break;
+                    var tex = _textures.Get(c.Texture);
+                    var src = IsEmpty(c.Source) ? new Rectangle(0, 0, c.Texture.Width, c.Texture.Height) : ToRl(c.Source);
+                    RL.DrawTexturePro(tex, src, ToRl(c.Dest), Vector2.Zero, 0, ToRl(c.Tint));
+                    break;
+                case DrawKind.Text:
+                    _font.Draw(c.Text, new Vector2(c.Dest.X, c.Dest.Y), c.FontSize, ToRl(c.Tint));
+                    break;
+                case DrawKind.Triangles:
+                    DrawTriangles(c);
+                    break;
+            }
+        }
+        if (!IsEmpty(clip)) RL.EndScissorMode();
+    }
+
+    private void DrawTriangles(in DrawCommand c)
+    {
+        var v = c.Vertices;
+        if (v == null || v.Length < 3) return;
+        bool textured = c.Texture != null && !c.Texture.IsDestroyed && c.Uvs != null && c.Uvs.Length == v.Length;
+        uint id = textured ? _textures.Get(c.Texture).Id : Rlgl.GetTextureIdDefault();
+        var (r, g, b, a) = c.Tint.ToBytes();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.SetTexture(id);
+        Rlgl.Begin((int)DrawMode.Triangles);
+        Rlgl.Color4ub(r, g, b, a);
+        int count = v.Length - v.Length % 3;
+        for (int i = 0; i < count; i++)
+        {
+            if (textured) Rlgl.TexCoord2f(c.Uvs[i].X, c.Uvs[i].Y);
+            else Rlgl.TexCoord2f(0, 0);
+            Rlgl.Vertex2f(v[i].X, v[i].Y);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private static bool IsEmpty(RectF r) => r.Width <= 0 || r.Height <= 0;
+
+    private static Rectangle ToRl(RectF r) => new(r.X, r.Y, r.Width, r.Height);
+
+    private static Raylib_cs.Color ToRl(Engine.Color c)
+    {
+        var (r, g, b, a) = c.ToBytes();
+        return new Raylib_cs.Color(r, g, b, a);
+    }
+
+    public void Dispose()
+    {
+        if (!_open) return;
+        _textures.Dispose();
+        _font?.Dispose();
+        _font = null;
+        RL.CloseWindow();
+        _open = false;
+    }
+}

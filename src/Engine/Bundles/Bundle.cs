@@ -1,0 +1,253 @@
+using System.IO.Compression;
+using StbImageSharp;
+
+namespace Engine;
+
+/// <summary>
+/// An opened bundle (format: <see cref="BundleWriter"/>). Assets are decoded on their first load
+/// and the same object is answered afterwards. Names are matched without regard to case. A bundle
+/// keeps its archive open until <see cref="Unload"/>; assets already loaded stay usable after an
+/// unload unless it is asked to destroy them.
+/// </summary>
+public sealed class Bundle : EngineObject
+{
+    private static readonly object s_openLock = new();
+    private static readonly HashSet<Bundle> s_open = new();
+
+    private readonly object _lock = new();
+    private readonly Dictionary<string, Slot> _slots;
+    private readonly string[] _names;
+    private ZipArchive _zip;
+
+    private sealed class Slot
+    {
+        public string Name;
+        public BundleAssetKind Kind;
+        public ZipArchiveEntry Entry;
+        public EngineObject Loaded;
+    }
+
+    private Bundle(string name, ZipArchive zip, Dictionary<string, Slot> slots, string[] names)
+    {
+        Name = name;
+        _zip = zip;
+        _slots = slots;
+        _names = names;
+    }
+
+    /// <summary>The cache entry folder the bundle was read from, if it came from the bundle cache.</summary>
+    internal string CacheEntry { get; set; }
+
+    public bool IsLoaded => _zip != null;
+
+    /// <summary>Our bundles never hold scenes.</summary>
+    public bool IsStreamedSceneBundle => false;
+
+    /// <summary>Opens a bundle file; logs an error and answers null when it cannot.</summary>
+    public static Bundle LoadFromFile(string path)
+    {
+        FileStream fs = null;
+        try
+        {
+            fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete, 4096,
+                FileOptions.RandomAccess);
+            return Open(Path.GetFileName(path), fs);
+        }
+        catch (Exception ex)
+        {
+            fs?.Dispose();
+            Log.Error($"Unable to open bundle file {path}: {ex.Message}");
+            return null;
+        }
+    }
+
+    /// <summary>Opens a bundle held in memory (the array is used, not copied); null with an error line when it is not one.</summary>
+    public static Bundle LoadFromMemory(byte[] bytes, string name = "memory")
+    {
+        if (bytes == null)
+        {
+            Log.Error("Unable to open bundle from memory: no bytes");
+            return null;
+        }
+        try
+        {
+            return Open(name, new MemoryStream(bytes, false));
+        }
+        catch (Exception ex)
+        {
+            Log.Error($"Unable to open bundle from memory ({bytes.Length} bytes): {ex.Message}");
+            return null;
+        }
+    }
+
+    public static BundleOpenRequest LoadFromFileAsync(string path) => new(() => LoadFromFile(path));
+
+    public static BundleOpenRequest LoadFromMemoryAsync(byte[] bytes) => new(() => LoadFromMemory(bytes));
+
+    /// <summary>Every bundle opened and not unloaded yet.</summary>
+    public static Bundle[] GetAllLoadedBundles()
+    {
+        lock (s_openLock) return s_open.ToArray();
+    }
+
+    internal static bool IsCacheEntryInUse(string entryFolder)
+    {
+        lock (s_openLock)
+        {
+            foreach (var b in s_open)
+                if (b.CacheEntry != null && string.Equals(b.CacheEntry, entryFolder, StringComparison.Ordinal))
+                    return true;
+        }
+        return false;
+    }
+
+    private static Bundle Open(string name, Stream stream)
+    {
+        ZipArchive zip;
+        try
+        {
+            zip = new ZipArchive(stream, ZipArchiveMode.Read, leaveOpen: false);
+        }
+        catch (InvalidDataException)
+        {
+            stream.Dispose();
+            throw new InvalidDataException("not a bundle archive");
+        }
+        try
+        {
+            var index = zip.GetEntry(BundleWriter.IndexEntryName) ?? throw new InvalidDataException("bundle has no index");
+            string text;
+            using (var r = new StreamReader(index.Open())) text = r.ReadToEnd();
+            var lines = text.Split('\n');
+            if (lines[0] != BundleWriter.IndexHeader) throw new InvalidDataException("unknown bundle index header");
+            var slots = new Dictionary<string, Slot>(lines.Length, StringComparer.OrdinalIgnoreCase);
+            var names = new List<string>(lines.Length);
+            for (int i = 1; i < lines.Length; i++)
+            {
+                var line = lines[i];
+                if (line.Length == 0) continue;
+                int tab = line.IndexOf('\t');
+                if (tab < 0 || !BundleWriter.TryParseKind(line.AsSpan(0, tab), out var kind))
+                    throw new InvalidDataException("bad index line: " + line);
+                var assetName = line[(tab + 1)..];
+                var entry = zip.GetEntry(assetName) ?? throw new InvalidDataException("index names a missing entry: " + assetName);
+                if (slots.TryAdd(assetName, new Slot { Name = assetName, Kind = kind, Entry = entry }))
+                    names.Add(assetName);
+            }
+            var bundle = new Bundle(name, zip, slots, names.ToArray());
+            BundleSystem.EnsureRegistered();
+            lock (s_openLock) s_open.Add(bundle);
+            return bundle;
+        }
+        catch
+        {
+            zip.Dispose();
+            throw;
+        }
+    }
+
+    public string[] GetAllAssetNames() => (string[])_names.Clone();
+
+    public bool Contains(string assetName) => assetName != null && _slots.ContainsKey(assetName);
+
+    /// <summary>
+    /// The asset of that name, decoded on the first load; null when the bundle has no such asset
+    /// or it cannot be decoded (with an error line), or the bundle was unloaded before the asset
+    /// was ever loaded.
+    /// </summary>
+    public EngineObject LoadAsset(string assetName)
+    {
+        if (assetName == null || !_slots.TryGetValue(assetName, out var slot)) return null;
+        lock (_lock)
+        {
+            if (slot.Loaded is { IsDestroyed: false }) return slot.Loaded;
+            if (_zip == null) return null;
+            try
+            {
+                slot.Loaded = Decode(slot);
+            }
+            catch (Exception ex)
+            {
+                Log.Error($"Unable to load asset {slot.Name} from bundle {Name}: {ex.Message}");
+                return null;
+            }
+            return slot.Loaded;
+        }
+    }
+
+    /// <summary>The asset when it is of type T, else null.</summary>
+    public T LoadAsset<T>(string assetName) where T : EngineObject => LoadAsset(assetName) as T;
+
+    /// <summary>The raw bytes of an asset's entry, without decoding; null when missing or unloaded.</summary>
+    public byte[] ReadAssetBytes(string assetName)
+    {
+        if (assetName == null || !_slots.TryGetValue(assetName, out var slot)) return null;
+        lock (_lock)
+        {
+            return _zip == null ? null : ReadEntry(slot.Entry);
+        }
+    }
+
+    public EngineObject[] LoadAllAssets()
+    {
+        var list = new List<EngineObject>(_names.Length);
+        foreach (var n in _names)
+        {
+            var o = LoadAsset(n);
+            if (o != null) list.Add(o);
+        }
+        return list.ToArray();
+    }
+
+    /// <summary>Closes the archive. With <paramref name="unloadAllLoadedObjects"/> the assets loaded from it are destroyed too.</summary>
+    public void Unload(bool unloadAllLoadedObjects)
+    {
+        lock (_lock)
+        {
+            if (_zip == null) return;
+            _zip.Dispose();
+            _zip = null;
+            foreach (var slot in _slots.Values)
+            {
+                if (unloadAllLoadedObjects && slot.Loaded != null) slot.Loaded.IsDestroyed = true;
+                slot.Entry = null;
+                if (unloadAllLoadedObjects) slot.Loaded = null;
+            }
+        }
+        lock (s_openLock) s_open.Remove(this);
+        IsDestroyed = true;
+    }
+
+    /// <summary>Unloads every open bundle; used when the engine resets between runs.</summary>
+    public static void UnloadAllAssetBundles(bool unloadAllObjects)
+    {
+        foreach (var b in GetAllLoadedBundles()) b.Unload(unloadAllObjects);
+    }
+
+    private static EngineObject Decode(Slot slot)
+    {
+        var bytes = ReadEntry(slot.Entry);
+        switch (slot.Kind)
+        {
+            case BundleAssetKind.Text:
+                return new TextAsset(slot.Name, bytes);
+            case BundleAssetKind.Texture:
+                var img = ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha);
+                return new Texture(img.Width, img.Height, img.Data) { Name = slot.Name };
+            case BundleAssetKind.Template:
+                return ObjectTemplate.FromJson(slot.Name, new TextAsset(slot.Name, bytes).Text);
+            case BundleAssetKind.Manifest:
+                return BundleManifest.FromJson(slot.Name, new TextAsset(slot.Name, bytes).Text);
+            default:
+                throw new InvalidDataException("unknown asset kind");
+        }
+    }
+
+    private static byte[] ReadEntry(ZipArchiveEntry entry)
+    {
+        var bytes = new byte[entry.Length];
+        using var s = entry.Open();
+        s.ReadExactly(bytes);
+        return bytes;
+    }
+}

@@ -1,0 +1,14 @@
+namespace Engine;
+
+/// <summary>What an asset of a bundle decodes to.</summary>
+public enum BundleAssetKind
+{
+    /// <summary>A <see cref="TextAsset"/>: the file's bytes.</summary>
+    Text,
+    /// <summary>A <see cref="Engine.Texture"/> decoded from PNG.</summary>
+    Texture,
+    /// <summary>An <see cref="ObjectTemplate"/> read from JSON.</summary>
+    Template,
+    /// <summary>A <see cref="BundleManifest"/> read from JSON.</summary>
+    Manifest,
+}

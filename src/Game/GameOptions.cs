@@ -1,0 +1,53 @@
+namespace Game;
+
+/// <summary>The command line of gamehost.</summary>
+public sealed class GameOptions
+{
+    public bool Headless;
+    public int Frames = -1;
+    public string Streaming;
+    public string Persistent;
+    public string Package;
+    public string Screenshot;
+    public string ReportUri;
+
+    public const string Usage =
+        "usage: gamehost [--headless] [--frames N] [--streaming DIR] [--persistent DIR] [--package NAME]\n" +
+        "                [--screenshot FILE] [--report-uri URL]";
+
+    /// <summary>Parses the arguments; throws ArgumentException with a readable text on bad input.</summary>
+    public static GameOptions Parse(string[] args)
+    {
+        var o = new GameOptions();
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{a} needs a value");
+            switch (a)
+            {
+                case "--headless": o.Headless = true; break;
+                case "--frames":
+                    if (!int.TryParse(Next(), out o.Frames) || o.Frames < 1) throw new ArgumentException("--frames needs a whole number above 0");
+                    break;
+                case "--streaming": o.Streaming = Path.GetFullPath(Next()); break;
+                case "--persistent": o.Persistent = Path.GetFullPath(Next()); break;
+                case "--package": o.Package = Next(); break;
+                case "--screenshot": o.Screenshot = Path.GetFullPath(Next()); break;
+                case "--report-uri": o.ReportUri = Next(); break;
+                case "-h" or "--help": throw new ArgumentException(Usage);
+                default: throw new ArgumentException($"unknown option {a}\n{Usage}");
+            }
+        }
+        if (o.Package != null && (o.Package.Length == 0 || o.Package.IndexOfAny(Path.GetInvalidFileNameChars()) >= 0 || o.Package.Contains("..")))
+            throw new ArgumentException("--package needs a plain package name");
+        return o;
+    }
+
+    /// <summary>Shipped content: the given folder, else the built content of the package, else beside the program.</summary>
+    public string ResolveStreaming() =>
+        Streaming ?? (Package != null ? Path.GetFullPath(Path.Combine("build", "streaming", Package))
+                                      : Path.Combine(AppContext.BaseDirectory, "StreamingAssets"));
+
+    public string ResolvePersistent() =>
+        Persistent ?? Path.GetFullPath(Path.Combine("build", "persistent", Package ?? "default"));
+}

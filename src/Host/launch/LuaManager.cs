@@ -1,0 +1,10 @@
+using nkorvu;
+using Scripting;
+
+namespace nkorvu;
+
+/// <summary>The Lua host: one Lua environment, its script loader and the game's entry calls.</summary>
+[LuaType]
+public class LuaManager : ComponentSingleton<LuaManager>
+{
+}

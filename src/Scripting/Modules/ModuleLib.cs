@@ -1,0 +1,125 @@
+using System.Runtime.InteropServices;
+using KeraLua;
+
+namespace Scripting.Modules;
+
+/// <summary>
+/// Plumbing shared by the native modules: guarded entry points, module tables whose functions
+/// share one managed state object, and boxed managed objects as Lua userdata.
+/// </summary>
+internal static class ModuleLib
+{
+    private const string HandleMeta = "Scripting.Modules.Handle";
+    private static readonly LuaFunction s_releaseHandle = ReleaseHandle;
+
+    public delegate int Body(Lua lua);
+
+    /// <summary>
+    /// Runs a module function. Managed failures become a Lua error raised after the managed
+    /// frames are gone, so nothing ever unwinds through them.
+    /// </summary>
+    public static int Invoke(IntPtr state, Body body)
+    {
+        var lua = Lua.FromIntPtr(state);
+        string message;
+        try
+        {
+            return body(lua);
+        }
+        catch (Exception e)
+        {
+            message = Describe(e);
+        }
+        PushText(lua, message);
+        return lua.Error();
+    }
+
+    /// <summary>Pushes a text as UTF-8, whatever encoding the state's wrapper was given.</summary>
+    public static void PushText(Lua lua, string text) => LuaRaw.Push(lua.Handle, System.Text.Encoding.UTF8.GetBytes(text));
+
+    /// <summary>The string at index read as UTF-8.</summary>
+    public static string ToText(Lua lua, int index) =>
+        LuaRaw.TryGetBytes(lua.Handle, index, out var bytes) ? System.Text.Encoding.UTF8.GetString(bytes) : null;
+
+    /// <summary>The text a script sees for a failure inside a module function.</summary>
+    public static string Describe(Exception e) => e switch
+    {
+        ModuleError => e.Message,
+        ArgumentException a when a.ParamName != null => a.Message.Replace($" (Parameter '{a.ParamName}')", ""),
+        ArgumentException or ArithmeticException or FormatException => e.Message,
+        _ => $"{e.GetType().Name}: {e.Message}",
+    };
+
+    /// <summary>Creates the module table; every function gets <paramref name="state"/> as its first upvalue.</summary>
+    public static void NewLib(Lua lua, LuaRegister[] functions, object state)
+    {
+        lua.CreateTable(0, functions.Length);
+        if (state == null)
+        {
+            lua.SetFuncs(Terminated(functions), 0);
+            return;
+        }
+        PushHandle(lua, state);
+        lua.SetFuncs(Terminated(functions), 1);
+    }
+
+    /// <summary>The state object given to <see cref="NewLib"/>.</summary>
+    public static T State<T>(Lua lua) where T : class => Target<T>(lua, Lua.UpValueIndex(1));
+
+    /// <summary>Pushes a userdata that keeps <paramref name="target"/> alive until Lua collects it.</summary>
+    public static void PushHandle(Lua lua, object target, string metatable = null)
+    {
+        IntPtr block = lua.NewUserData(IntPtr.Size);
+        Marshal.WriteIntPtr(block, GCHandle.ToIntPtr(GCHandle.Alloc(target)));
+        if (metatable == null)
+        {
+            if (lua.NewMetaTable(HandleMeta))
+            {
+                lua.PushCFunction(s_releaseHandle);
+                lua.SetField(-2, "__gc");
+            }
+        }
+        else
+        {
+            lua.GetMetaTable(metatable);
+        }
+        lua.SetMetaTable(-2);
+    }
+
+    /// <summary>The managed object behind a handle at index, or null for anything else.</summary>
+    public static T Target<T>(Lua lua, int index) where T : class
+    {
+        if (lua.Type(index) != LuaType.UserData) return null;
+        IntPtr block = lua.ToUserData(index);
+        IntPtr handle = Marshal.ReadIntPtr(block);
+        return handle == IntPtr.Zero ? null : GCHandle.FromIntPtr(handle).Target as T;
+    }
+
+    /// <summary>A __gc function for handle metatables of the modules.</summary>
+    public static LuaFunction ReleaseFunction => s_releaseHandle;
+
+    private static int ReleaseHandle(IntPtr state)
+    {
+        var lua = Lua.FromIntPtr(state);
+        IntPtr block = lua.ToUserData(1);
+        if (block == IntPtr.Zero) return 0;
+        IntPtr handle = Marshal.ReadIntPtr(block);
+        if (handle != IntPtr.Zero)
+        {
+            GCHandle.FromIntPtr(handle).Free();
+            Marshal.WriteIntPtr(block, IntPtr.Zero);
+        }
+        return 0;
+    }
+
+    private static LuaRegister[] Terminated(LuaRegister[] functions)
+    {
+        if (functions.Length > 0 && functions[^1].name == null) return functions;
+        var all = new LuaRegister[functions.Length + 1];
+        functions.CopyTo(all, 0);
+        return all;
+    }
+
+    /// <summary>Lua type name of the value at index, for error texts.</summary>
+    public static string TypeName(Lua lua, int index) => lua.TypeName(lua.Type(index));
+}
