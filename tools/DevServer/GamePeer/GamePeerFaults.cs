@@ -53,28 +53,4 @@ public sealed class GamePeerFaults
 
     /// <summary>Never accepts, and keeps the accept queue full so that new connects hang.</summary>
     public bool HoldConnects { get; set; }
-
-    /// <summary>Reads switches given as "--peer-NAME [VALUE]" on the command line.</summary>
-    public static GamePeerFaults FromArgs(string[] args)
-    {
-        var faults = new GamePeerFaults();
-        for (int i = 0; i < args.Length; i++)
-        {
-            string value = i + 1 < args.Length ? args[i + 1] : null;
-            switch (args[i])
-            {
-                case "--peer-split": faults.SplitWrites = int.Parse(value); i++; break;
-                case "--peer-split-random": faults.SplitRandomly = true; break;
-                case "--peer-seed": faults.Seed = int.Parse(value); i++; break;
-                case "--peer-repeat": faults.Repeat = int.Parse(value); i++; break;
-                case "--peer-close-on-accept": faults.CloseOnAccept = true; break;
-                case "--peer-close-after": faults.CloseAfterFrames = int.Parse(value); i++; break;
-                case "--peer-reset": faults.ResetOnClose = true; break;
-                case "--peer-stall": faults.Stall = true; break;
-                case "--peer-bad-length": faults.BadLength = int.Parse(value); i++; break;
-                case "--peer-hold-connects": faults.HoldConnects = true; break;
-            }
-        }
-        return faults;
-    }
 }
