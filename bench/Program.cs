@@ -1,1 +1,4 @@
-Console.WriteLine("todo");
+using BenchmarkDotNet.Running;
+
+// Pick benchmarks with --filter, e.g. --filter '*Md5*'.
+BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

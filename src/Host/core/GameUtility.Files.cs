@@ -108,6 +108,7 @@ public partial class GameUtility
     /// <summary>Deletes the folder and everything in it; errors reach the caller.</summary>
     public static void DeleteDirectory(string dirPath)
     {
+        CheckPathStaysPut(dirPath);
         foreach (var file in Directory.GetFiles(dirPath))
             File.Delete(file);
         foreach (var dir in Directory.GetDirectories(dirPath))
@@ -375,7 +376,7 @@ public partial class GameUtility
     {
         if (!File.Exists(filePath))
             return "";
-        using var stream = new FileStream(filePath, FileMode.Open, FileAccess.Read, FileShare.Read, 81920);
+        using var stream = new FileStream(filePath, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 0, FileOptions.SequentialScan);
         return Convert.ToHexStringLower(MD5.HashData(stream));
     }
 

@@ -1,5 +1,3 @@
-using System.Text;
-
 /// <summary>
 /// Column text codec: rotates a text left by a start position, writes it in rows of n units and
 /// reads it out column by column. Keeps a few texts from standing in plain form.
@@ -14,25 +12,34 @@ public class StringHelper
         int length = input.Length;
         if (length < startPos)
         {
-            Engine.Log.Error("Input string is too short: " + input + ", but want starts at " + startPos);
+            LogStartTooFar(input, startPos);
             return null;
         }
 
-        var columns = new StringBuilder[splitCount];
+        var columns = new string[splitCount];
         for (int j = 0; j < splitCount; j++)
-            columns[j] = new StringBuilder(length / splitCount + 1);
-        for (int i = 0; i < length; i++)
+            columns[j] = string.Create(ColumnLength(length, splitCount, j), (input, splitCount, startPos, j), FillColumn);
+        return columns;
+    }
+
+    private static void LogStartTooFar(string input, int startPos) =>
+        Engine.Log.Error("Input string is too short: " + input + ", but want starts at " + startPos);
+
+    private static int ColumnLength(int length, int splitCount, int column) =>
+        length / splitCount + (column < length % splitCount ? 1 : 0);
+
+    // Column j holds the units i = j, j + n, j + 2n, ... of the rotated input.
+    private static void FillColumn(Span<char> column, (string Input, int SplitCount, int StartPos, int Column) a)
+    {
+        int length = a.Input.Length;
+        int i = a.Column;
+        for (int k = 0; k < column.Length; k++, i += a.SplitCount)
         {
-            int p = startPos + i;
+            int p = a.StartPos + i;
             if (p >= length)
                 p -= length;
-            columns[i % splitCount].Append(input[p]);
+            column[k] = a.Input[p];
         }
-
-        var result = new string[splitCount];
-        for (int j = 0; j < splitCount; j++)
-            result[j] = columns[j].ToString();
-        return result;
     }
 
     /// <summary>The encoded text (columns joined), or the empty text when the input is not longer than n.</summary>
@@ -40,8 +47,21 @@ public class StringHelper
     {
         if (input.Length > splitCount)
         {
-            var columns = EncodeStringToArray(input, splitCount, startPos);
-            return columns == null ? "" : string.Concat(columns);
+            if (input.Length < startPos)
+            {
+                LogStartTooFar(input, startPos);
+                return "";
+            }
+            return string.Create(input.Length, (input, splitCount, startPos), static (output, a) =>
+            {
+                int offset = 0;
+                for (int j = 0; j < a.splitCount; j++)
+                {
+                    var column = output.Slice(offset, ColumnLength(a.input.Length, a.splitCount, j));
+                    FillColumn(column, (a.input, a.splitCount, a.startPos, j));
+                    offset += column.Length;
+                }
+            });
         }
 
         Engine.Log.Error("Input string is too short, " + input);
@@ -69,19 +89,25 @@ public class StringHelper
         return new string(output);
     }
 
+    /// <summary>Decodes the joined columns: the first L mod n columns are one unit longer than the others.</summary>
     public static string DecodeString(string encoded, int splitCount, int startPos)
     {
-        int length = encoded.Length;
-        int q = length / splitCount;
-        int r = length % splitCount;
-        var columns = new string[splitCount];
-        int offset = 0;
-        for (int j = 0; j < splitCount; j++)
+        return string.Create(encoded.Length, (encoded, splitCount, startPos), static (output, a) =>
         {
-            int size = j < r ? q + 1 : q;
-            columns[j] = encoded.Substring(offset, size);
-            offset += size;
-        }
-        return DecodeString(columns, splitCount, startPos);
+            int length = a.encoded.Length;
+            int offset = 0;
+            for (int j = 0; j < a.splitCount; j++)
+            {
+                int size = ColumnLength(length, a.splitCount, j);
+                for (int k = 0; k < size; k++)
+                {
+                    int p = a.startPos + j + k * a.splitCount;
+                    if (p >= length)
+                        p -= length;
+                    output[p] = a.encoded[offset + k];
+                }
+                offset += size;
+            }
+        });
     }
 }

@@ -194,6 +194,31 @@ public class GameUtilityFileTests : IDisposable
     }
 
     [Fact]
+    public void ReadOnlyFileSystem_FailuresAreLoggedAndAnswered_NeverThrown()
+    {
+        // /proc refuses writes even to root, which a chmod cannot do.
+        if (!File.Exists("/proc/version"))
+            return;
+        var source = _dir.Write("a.txt", "a");
+
+        Assert.False(GameUtility.SafeWriteAllText("/proc/version", "x"));
+        Assert.NotEqual("", GameUtility.SafeWriteAllBytesForDecode("/proc/core-tests/a.bytes", new byte[] { 1 }));
+        Assert.False(GameUtility.SafeDeleteFile("/proc/version"));
+        Assert.False(GameUtility.SafeClearDir("/proc/core-tests"));
+        Assert.False(GameUtility.SafeCopyFile(source, "/proc/core-tests.txt"));
+        Assert.Null(GameUtility.SafeReadAllBytes("/proc/self/mem")); // exists, but reading it at 0 fails
+
+        Assert.Collection(_log.Errors,
+            l => Assert.StartsWith("SafeWriteAllText failed! path = /proc/version with err = ", l),
+            l => Assert.StartsWith("SafeWriteAllBytesForDecode failed! path = /proc/core-tests/a.bytes with err = ", l),
+            l => Assert.StartsWith("SafeDeleteFile failed! path = /proc/version with err: ", l),
+            l => Assert.StartsWith("SafeClearDir failed! path = /proc/core-tests with err = ", l),
+            l => Assert.StartsWith($"SafeCopyFile failed! formFile = {source}, toFile = /proc/core-tests.txt, with err = ", l),
+            l => Assert.StartsWith("SafeReadAllBytes failed! path = /proc/self/mem with err = ", l));
+        Assert.True(File.Exists("/proc/version"));
+    }
+
+    [Fact]
     public void Rename_MovesAcrossFolders_RefusesAnExistingDestination()
     {
         var source = _dir.Write("from/a.bytes", "A");

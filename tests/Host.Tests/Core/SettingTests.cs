@@ -1,27 +1,43 @@
+using System.Runtime.Loader;
 using nkorvu;
 
 namespace Host.Tests.Core;
 
 public class SettingTests
 {
-    [Fact]
-    public void Defaults()
+    // Other tests and runs change the switches; read the defaults from a fresh copy of the class.
+    [Theory]
+    [InlineData("platformName", "TEST")]
+    [InlineData("isWhiteList", false)]
+    [InlineData("forbidden", false)]
+    [InlineData("isheshen", false)]
+    [InlineData("iscut", false)]
+    [InlineData("isbigbanben", false)]
+    [InlineData("needhot", false)]
+    [InlineData("backuppe", false)]
+    [InlineData("isdefacc", false)]
+    [InlineData("serverlistAdd", "")]
+    [InlineData("loginAdd", "")]
+    [InlineData("resbanben", "")]
+    [InlineData("startup_backup", "")]
+    [InlineData("dinoticezhi", "")]
+    [InlineData("chatReportAdd", "")]
+    [InlineData("deviceadd", "")]
+    [InlineData("compressName", "KeyWujiangName")]
+    [InlineData("framedataadd", "http://127.0.0.1:8100/frame/VT/report")]
+    [InlineData("wujiangPingjiaUrl", "http://127.0.0.1:8100")]
+    public void SwitchDefaults(string field, object expected)
     {
-        Assert.Equal("TEST", Setting.platformName);
-        Assert.False(Setting.isWhiteList);
-        Assert.False(Setting.isheshen);
-        Assert.False(Setting.forbidden);
-        Assert.False(Setting.iscut);
-        Assert.False(Setting.needhot);
-        Assert.False(Setting.backuppe);
-        Assert.False(Setting.isdefacc);
-        Assert.Equal("", Setting.serverlistAdd);
-        Assert.Equal("", Setting.loginAdd);
-        Assert.Equal("", Setting.startup_backup);
-        Assert.Equal("", Setting.chatReportAdd);
-        Assert.Equal("KeyWujiangName", Setting.compressName);
-        Assert.EndsWith("/frame/VT/report", Setting.framedataadd);
-        Assert.Equal(4, Setting.StartupUrl1.Length);
+        var context = new AssemblyLoadContext("fresh-setting", isCollectible: true);
+        try
+        {
+            var fresh = context.LoadFromAssemblyPath(typeof(Setting).Assembly.Location).GetType("nkorvu.Setting")!;
+            Assert.Equal(expected, fresh.GetField(field)!.GetValue(null));
+        }
+        finally
+        {
+            context.Unload();
+        }
     }
 
     public static IEnumerable<object[]> BuiltInAddresses() => new[]
