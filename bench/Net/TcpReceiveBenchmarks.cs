@@ -12,7 +12,7 @@ namespace Bench.Net;
 /// <summary>
 /// Receiving a stream of frames from the game peer on loopback: the client (receive thread, queue,
 /// payloads read on the calling thread through its update) against one blocking socket loop that cuts
-/// the same frames into fresh arrays. Times are per packet.
+/// the same frames into fresh arrays. Times are per packet, so the throughput ratio is 1 / Ratio.
 /// </summary>
 [MemoryDiagnoser]
 [SimpleJob(RunStrategy.Throughput, warmupCount: 1, iterationCount: 3)]
@@ -21,7 +21,7 @@ public class TcpReceiveBenchmarks
     private const int Frames = 20_000;
     private const int ReceiveBuffer = 256 * 1024;
 
-    [Params(64, 4096)]
+    [Params(64, 1024, 4096)]
     public int PayloadSize;
 
     private GamePeer m_rawPeer;
