@@ -1,1 +1,34 @@
-Console.WriteLine("todo");
+using ContentBuild;
+
+var options = new ContentBuildOptions();
+for (int i = 0; i < args.Length; i++)
+{
+    string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException("missing value after " + args[i]);
+    switch (args[i])
+    {
+        case "--content": options.ContentFolder = Next(); break;
+        case "--out": options.OutputFolder = Next(); break;
+        case "--package": options.PackageName = Next(); break;
+        case "--server-out": options.ServerOutputFolder = Next(); break;
+        default:
+            Console.Error.WriteLine("usage: ContentBuilder --content DIR --out DIR --package NAME [--server-out DIR]");
+            return 2;
+    }
+}
+if (options.ContentFolder == null || options.OutputFolder == null)
+{
+    Console.Error.WriteLine("usage: ContentBuilder --content DIR --out DIR --package NAME [--server-out DIR]");
+    return 2;
+}
+try
+{
+    var result = ContentBuilder.Build(options);
+    Console.WriteLine($"Built {result.Bundles.Count} bundles with {result.Assets.Count} assets for {options.PackageName} into {result.BundleFolder}" +
+                      (result.Enciphered.Count > 0 ? $", {result.Enciphered.Count} enciphered" : ""));
+    return 0;
+}
+catch (ContentBuildException e)
+{
+    Console.Error.WriteLine("content build failed: " + e.Message);
+    return 1;
+}

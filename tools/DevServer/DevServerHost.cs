@@ -16,7 +16,7 @@ public sealed class DevServerHost : IAsyncDisposable
     private readonly WebApplication _app;
 
     /// <summary>Base address, e.g. "http://127.0.0.1:5123".</summary>
-    public string Url { get; }
+    public string Url { get; private set; }
 
     public ReportEndpoint Reports { get; }
 
@@ -24,13 +24,14 @@ public sealed class DevServerHost : IAsyncDisposable
 
     public ContentServer Content { get; }
 
+    public EchoEndpoint Echo { get; } = new();
+
     /// <summary>Address of the content folder, ending in "/" so bundle names can be appended.</summary>
     public string ContentUrl => Url + ContentServer.Prefix;
 
-    private DevServerHost(WebApplication app, string url, ReportEndpoint reports, StartupService startup, ContentServer content)
+    private DevServerHost(WebApplication app, ReportEndpoint reports, StartupService startup, ContentServer content)
     {
         _app = app;
-        Url = url;
         Reports = reports;
         Startup = startup;
         Content = content;
@@ -47,17 +48,21 @@ public sealed class DevServerHost : IAsyncDisposable
         var startup = new StartupService(startupSplitCount, startupStartPos);
         var content = new ContentServer();
         var app = builder.Build();
+        var host = new DevServerHost(app, reports, startup, content);
         reports.Map(app);
         startup.Map(app);
         content.Map(app);
+        host.Echo.Map(app);
         await app.StartAsync().ConfigureAwait(false);
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        return new DevServerHost(app, address.Replace("[::]", "127.0.0.1").TrimEnd('/'), reports, startup, content);
+        host.Url = address.Replace("[::]", "127.0.0.1").TrimEnd('/');
+        return host;
     }
 
     public async ValueTask DisposeAsync()
     {
         Startup.Stop();
+        Echo.Stop();
         await _app.StopAsync().ConfigureAwait(false);
         await _app.DisposeAsync().ConfigureAwait(false);
     }

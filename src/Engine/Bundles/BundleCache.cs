@@ -292,17 +292,23 @@ public static class BundleCache
     internal static string CacheKey(string nameOrUrl)
     {
         if (string.IsNullOrEmpty(nameOrUrl)) return null;
-        var s = nameOrUrl;
-        int q = s.IndexOfAny(['?', '#']);
-        if (q >= 0) s = s[..q];
-        int slash = s.LastIndexOfAny(['/', '\\']);
-        if (slash >= 0) s = s[(slash + 1)..];
+        var s = FileNameOf(nameOrUrl);
         if (s.Length == 0 || s == "." || s == ".." || s.IndexOfAny(Path.GetInvalidFileNameChars()) >= 0 || s.Contains(':'))
         {
             Log.Error("Bundle cache: refused the bundle name " + nameOrUrl);
             return null;
         }
         return s;
+    }
+
+    /// <summary>The last segment of a name or address, without a query.</summary>
+    internal static string FileNameOf(string nameOrUrl)
+    {
+        var s = nameOrUrl ?? "";
+        int q = s.IndexOfAny(['?', '#']);
+        if (q >= 0) s = s[..q];
+        int slash = s.LastIndexOfAny(['/', '\\']);
+        return slash >= 0 ? s[(slash + 1)..] : s;
     }
 
     internal static int IndexOf(CacheHandle h)

@@ -44,7 +44,7 @@ public sealed class BundleRequest : IAsyncOperation, IDisposable
             if (_done) return true;
             if (_web != null && !_web.IsDone) return false;
             Finish();
-            return true;
+            return _done;
         }
     }
 
@@ -67,13 +67,21 @@ public sealed class BundleRequest : IAsyncOperation, IDisposable
 
     private void Finish()
     {
-        _done = true;
         if (FromCache)
         {
             Bundle = BundleCache.Open(Url, _hash);
-            if (Bundle == null) Error = "Cached bundle could not be opened: " + Url;
-            return;
+            if (Bundle != null)
+            {
+                _done = true;
+                return;
+            }
+            // A damaged copy must not fail every later load: drop it and fetch the file again.
+            BundleCache.ClearCachedVersion(Url, _hash);
+            FromCache = false;
+            _web = WebRequest.Get(Url);
+            if (!_web.IsDone) return;
         }
+        _done = true;
         if (_web.Error != null)
         {
             Error = _web.Error;
@@ -83,7 +91,7 @@ public sealed class BundleRequest : IAsyncOperation, IDisposable
         if (!_cached)
         {
             _bytes = bytes;
-            Bundle = Bundle.LoadFromMemory(bytes, BundleCache.CacheKey(Url) ?? "memory");
+            Bundle = Bundle.LoadFromMemory(bytes, BundleCache.FileNameOf(Url));
             if (Bundle == null) Error = "Data is not a bundle: " + Url;
             return;
         }

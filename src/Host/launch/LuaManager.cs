@@ -1,7 +1,7 @@
 using nkorvu;
 using Scripting;
 
-namespace nkorvu;
+namespace mirt;
 
 /// <summary>The Lua host: one Lua environment, its script loader and the game's entry calls.</summary>
 [LuaType]

@@ -4,7 +4,8 @@ namespace Scripting;
 /// Makes a type visible to scripts. Every public member of the type is visible unless it
 /// carries <see cref="LuaHideAttribute"/>. The binding code is generated at build time.
 /// </summary>
-[AttributeUsage(AttributeTargets.Class | AttributeTargets.Struct | AttributeTargets.Enum | AttributeTargets.Interface,
+[AttributeUsage(AttributeTargets.Class | AttributeTargets.Struct | AttributeTargets.Enum | AttributeTargets.Interface |
+                AttributeTargets.Delegate,
     Inherited = false)]
 public sealed class LuaTypeAttribute : Attribute
 {

@@ -68,8 +68,7 @@ public static class FixMathModule
             return 1;
         }
         catch (Exception e) { error = ModuleLib.Describe(e); }
-        ModuleLib.PushText(lua, error);
-        return lua.Error();
+        return ModuleLib.Raise(lua, error);
     }
 
     private static int Binary(IntPtr state, string name, Func<long, long, long> op)
@@ -83,8 +82,7 @@ public static class FixMathModule
         }
         catch (OverflowException) { error = $"fixmath.{name}: result out of range"; }
         catch (Exception e) { error = ModuleLib.Describe(e); }
-        ModuleLib.PushText(lua, error);
-        return lua.Error();
+        return ModuleLib.Raise(lua, error);
     }
 
     private static long Check(Lua lua, int index, string name)

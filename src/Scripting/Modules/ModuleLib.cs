@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using KeraLua;
+using Scripting.Native;
 
 namespace Scripting.Modules;
 
@@ -15,8 +16,8 @@ internal static class ModuleLib
     public delegate int Body(Lua lua);
 
     /// <summary>
-    /// Runs a module function. Managed failures become a Lua error raised after the managed
-    /// frames are gone, so nothing ever unwinds through them.
+    /// Runs a module function. Managed failures become a Lua error that the native trampoline
+    /// raises once the managed frames are gone, so no Lua error ever unwinds through them.
     /// </summary>
     public static int Invoke(IntPtr state, Body body)
     {
@@ -30,8 +31,14 @@ internal static class ModuleLib
         {
             message = Describe(e);
         }
+        return Raise(lua, message);
+    }
+
+    /// <summary>Leaves the message on the stack and answers the code that makes the trampoline raise it.</summary>
+    public static int Raise(Lua lua, string message)
+    {
         PushText(lua, message);
-        return lua.Error();
+        return NativeCall.RaiseAsIs;
     }
 
     /// <summary>Pushes a text as UTF-8, whatever encoding the state's wrapper was given.</summary>
@@ -54,17 +61,26 @@ internal static class ModuleLib
     public static void NewLib(Lua lua, LuaRegister[] functions, object state)
     {
         lua.CreateTable(0, functions.Length);
-        if (state == null)
+        if (state != null) PushHandle(lua, state);
+        foreach (var f in functions)
         {
-            lua.SetFuncs(Terminated(functions), 0);
-            return;
+            if (f.name == null) continue;
+            if (state != null) lua.PushCopy(-1);
+            NativeCall.Push(lua.Handle, f.function, state != null ? 1 : 0);
+            lua.SetField(state != null ? -3 : -2, f.name);
         }
-        PushHandle(lua, state);
-        lua.SetFuncs(Terminated(functions), 1);
+        if (state != null) lua.Pop(1);
     }
 
+    /// <summary>Pushes a module function with the given number of upvalues taken from the stack.</summary>
+    public static void PushFunction(Lua lua, LuaFunction function, int upvalues = 0) =>
+        NativeCall.Push(lua.Handle, function, upvalues);
+
+    /// <summary>Pseudo-index of upvalue i of a function pushed by this class.</summary>
+    public static int UpValue(int i) => NativeCall.UpValue(i);
+
     /// <summary>The state object given to <see cref="NewLib"/>.</summary>
-    public static T State<T>(Lua lua) where T : class => Target<T>(lua, Lua.UpValueIndex(1));
+    public static T State<T>(Lua lua) where T : class => Target<T>(lua, UpValue(1));
 
     /// <summary>Pushes a userdata that keeps <paramref name="target"/> alive until Lua collects it.</summary>
     public static void PushHandle(Lua lua, object target, string metatable = null)
@@ -75,7 +91,7 @@ internal static class ModuleLib
         {
             if (lua.NewMetaTable(HandleMeta))
             {
-                lua.PushCFunction(s_releaseHandle);
+                PushFunction(lua, s_releaseHandle);
                 lua.SetField(-2, "__gc");
             }
         }
@@ -110,14 +126,6 @@ internal static class ModuleLib
             Marshal.WriteIntPtr(block, IntPtr.Zero);
         }
         return 0;
-    }
-
-    private static LuaRegister[] Terminated(LuaRegister[] functions)
-    {
-        if (functions.Length > 0 && functions[^1].name == null) return functions;
-        var all = new LuaRegister[functions.Length + 1];
-        functions.CopyTo(all, 0);
-        return all;
     }
 
     /// <summary>Lua type name of the value at index, for error texts.</summary>

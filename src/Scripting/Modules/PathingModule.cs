@@ -34,9 +34,9 @@ public static class PathingModule
         {
             ModuleLib.NewLib(lua, s_methods, null);
             lua.SetField(-2, "__index");
-            lua.PushCFunction(ModuleLib.ReleaseFunction);
+            ModuleLib.PushFunction(lua, ModuleLib.ReleaseFunction);
             lua.SetField(-2, "__gc");
-            lua.PushCFunction(s_toString);
+            ModuleLib.PushFunction(lua, s_toString);
             lua.SetField(-2, "__tostring");
         }
         lua.Pop(1);

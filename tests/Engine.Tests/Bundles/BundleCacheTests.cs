@@ -69,6 +69,21 @@ public class BundleCacheTests : IDisposable
     }
 
     [Fact]
+    public void A_damaged_cached_copy_is_dropped_and_fetched_again()
+    {
+        var url = Shipped("a.assetbundle", "fresh");
+        Fetch(url, 1).Bundle.Unload(false);
+        File.WriteAllText(Path.Combine(BundleCache.DefaultCache.Path, "a.assetbundle", Hash128.FromVersion(1).ToString(), "__data"), "damaged");
+
+        var again = Fetch(url, 1);
+        Assert.Null(again.Error);
+        Assert.False(again.FromCache);
+        Assert.Equal("fresh", TextOf(again));
+        again.Bundle.Unload(false);
+        Assert.True(Fetch(url, 1).FromCache);
+    }
+
+    [Fact]
     public void A_plain_fetch_neither_reads_nor_fills_the_cache()
     {
         var url = Shipped("b.assetbundle", "plain");

@@ -1,29 +1,44 @@
 using KeraLua;
-using Scripting.Modules;
 
 namespace Scripting.Tests.Modules;
 
 /// <summary>
-/// A Lua state with the standard libraries and the native modules in package.preload, as the
-/// environment sets them up, for driving the modules from Lua source.
+/// A script environment (sandbox and native modules as the host gets them) with the modules
+/// required into globals, for driving the modules from Lua source.
 /// </summary>
 internal sealed class ModuleLua : IDisposable
 {
     public ModuleLua()
     {
-        Lua = new Lua { Encoding = System.Text.Encoding.UTF8 };
-        Lua.OpenLibs();
-        Lua.GetGlobal("package");
-        Lua.GetField(-1, "preload");
-        foreach (var (name, open) in NativeModules.All)
-        {
-            Lua.PushCFunction(open);
-            Lua.SetField(-2, name);
-        }
-        Lua.Pop(2);
+        Env = new LuaEnv();
+        Lua = Lua.FromIntPtr(Env.State);
+        Lua.Encoding = System.Text.Encoding.UTF8;
         Run("pb = require 'pb'; rapidjson = require 'rapidjson'; fixmath = require 'fixmath'; " +
             "pathing = require 'pathing'; cutil = require 'cutil'");
+        Run("""
+            -- canonical text of a value: keys sorted, strings quoted, integers and floats apart
+            function show(v)
+              local t = type(v)
+              if t == 'string' then return (string.format('%q', v):gsub('[\128-\255]', function(c) return '\\' .. c:byte() end)) end
+              if t ~= 'table' then return tostring(v) end
+              local keys = {}
+              for k in pairs(v) do keys[#keys + 1] = k end
+              table.sort(keys, function(a, b)
+                local ta, tb = type(a), type(b)
+                if ta ~= tb then return ta < tb end
+                if ta == 'number' or ta == 'string' then return a < b end
+                return tostring(a) < tostring(b)
+              end)
+              local out = {}
+              for _, k in ipairs(keys) do
+                out[#out + 1] = (type(k) == 'string' and k or '[' .. show(k) .. ']') .. '=' .. show(v[k])
+              end
+              return '{' .. table.concat(out, ',') .. '}'
+            end
+            """);
     }
+
+    public LuaEnv Env { get; }
 
     public Lua Lua { get; }
 
@@ -81,5 +96,5 @@ internal sealed class ModuleLua : IDisposable
         Lua.SetGlobal(global);
     }
 
-    public void Dispose() => Lua.Dispose();
+    public void Dispose() => Env.Dispose();
 }

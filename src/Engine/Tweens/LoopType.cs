@@ -1,0 +1,10 @@
+namespace Engine.Tweens;
+
+public enum LoopType
+{
+    /// <summary>Each pass starts again from the start value.</summary>
+    Restart,
+
+    /// <summary>Passes go forth and back in turn.</summary>
+    Yoyo,
+}

@@ -1,0 +1,40 @@
+using System.Numerics;
+
+namespace Engine.UI;
+
+/// <summary>The pointer's state as handed to the pointer handlers.</summary>
+public sealed class PointerEventData
+{
+    /// <summary>Screen position in pixels.</summary>
+    public Vector2 Position { get; internal set; }
+
+    /// <summary>Movement since the last frame, in pixels.</summary>
+    public Vector2 Delta { get; internal set; }
+
+    /// <summary>Where the button went down.</summary>
+    public Vector2 PressPosition { get; internal set; }
+
+    /// <summary>The button (0 primary) of this press.</summary>
+    public int Button { get; internal set; }
+
+    public float ScrollDelta { get; internal set; }
+
+    /// <summary>The top-most element under the pointer, or null.</summary>
+    public SceneObject CurrentTarget { get; internal set; }
+
+    /// <summary>The object that took the press, or null.</summary>
+    public SceneObject PointerPress { get; internal set; }
+
+    /// <summary>The object being dragged, or null.</summary>
+    public SceneObject PointerDrag { get; internal set; }
+
+    public bool IsDragging { get; internal set; }
+
+    /// <summary>Presses in quick succession on the same object.</summary>
+    public int ClickCount { get; internal set; }
+
+    public double ClickTime { get; internal set; }
+
+    /// <summary>Set by a handler that consumed the event.</summary>
+    public bool Used { get; set; }
+}

@@ -1,0 +1,6 @@
+namespace Engine.UI;
+
+/// <summary>Clips the object's children to its rectangle, for drawing and for pointer hits.</summary>
+public sealed class RectMask : Behaviour
+{
+}

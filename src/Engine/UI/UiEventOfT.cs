@@ -1,0 +1,22 @@
+namespace Engine.UI;
+
+/// <summary>A list of listeners that take the control's new value.</summary>
+public sealed class UiEvent<T>
+{
+    private readonly List<Action<T>> _listeners = new();
+
+    public int ListenerCount => _listeners.Count;
+
+    public void AddListener(Action<T> listener) { if (listener != null) _listeners.Add(listener); }
+    public void RemoveListener(Action<T> listener) => _listeners.Remove(listener);
+    public void RemoveAllListeners() => _listeners.Clear();
+
+    public void Invoke(T value)
+    {
+        foreach (var l in _listeners.ToArray())
+        {
+            try { l(value); }
+            catch (Exception e) { Log.Exception(e); }
+        }
+    }
+}

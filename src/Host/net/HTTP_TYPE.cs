@@ -1,0 +1,10 @@
+using Scripting;
+
+namespace nkorvu;
+
+[LuaType]
+public enum HTTP_TYPE
+{
+    GET = 0,
+    POST = 1,
+}

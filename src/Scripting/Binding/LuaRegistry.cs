@@ -1,0 +1,59 @@
+namespace Scripting;
+
+/// <summary>
+/// Everything the generated code of all assemblies declares visible to scripts. Each assembly's
+/// generated <c>Register</c> adds itself from a module initializer; environments read it when created.
+/// </summary>
+public sealed unsafe class LuaRegistry
+{
+    public static LuaRegistry Default { get; } = new();
+
+    private readonly object m_lock = new();
+    private readonly Dictionary<Type, TypeBinding> m_types = new();
+    private readonly Dictionary<Type, IntPtr> m_adapters = new();
+    private readonly HashSet<Action<LuaRegistry>> m_added = new();
+    private int m_version;
+
+    /// <summary>Adds one assembly's generated bindings (once).</summary>
+    public void Add(Action<LuaRegistry> register)
+    {
+        lock (m_lock)
+        {
+            if (!m_added.Add(register)) return;
+            register(this);
+            m_version++;
+        }
+    }
+
+    /// <summary>Starts (or continues) the description of a type.</summary>
+    public TypeBinding Type(Type type, string luaName)
+    {
+        if (!m_types.TryGetValue(type, out var b))
+            m_types[type] = b = new TypeBinding(type, luaName);
+        return b;
+    }
+
+    /// <summary>
+    /// The factory that wraps a Lua function (a registry reference) as a delegate of the type.
+    /// </summary>
+    public void Adapter(Type delegateType, delegate*<LuaEnv, int, Delegate> factory) =>
+        m_adapters[delegateType] = (IntPtr)factory;
+
+    internal int Version { get { lock (m_lock) return m_version; } }
+
+    internal List<TypeBinding> Snapshot()
+    {
+        lock (m_lock) return new List<TypeBinding>(m_types.Values);
+    }
+
+    internal TypeBinding Find(Type type)
+    {
+        lock (m_lock) return m_types.GetValueOrDefault(type);
+    }
+
+    internal delegate*<LuaEnv, int, Delegate> FindAdapter(Type delegateType)
+    {
+        lock (m_lock)
+            return m_adapters.TryGetValue(delegateType, out var f) ? (delegate*<LuaEnv, int, Delegate>)f : null;
+    }
+}

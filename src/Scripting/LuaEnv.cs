@@ -1,0 +1,377 @@
+using System.Collections.Concurrent;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Text;
+using Scripting.Native;
+
+namespace Scripting;
+
+/// <summary>
+/// One Lua state with the sandboxed standard libraries, the host types that the generated
+/// bindings make visible (under the global table <c>CS</c>, by their Lua names), the native
+/// modules and the host's script loaders. Main thread only.
+/// </summary>
+public sealed unsafe partial class LuaEnv : IDisposable
+{
+    private readonly KeraLua.Lua m_lua;
+    private GCHandle m_self;
+    private readonly List<ScriptLoader> m_loaders = new();
+    private readonly ConcurrentQueue<int> m_unrefs = new();
+    private readonly List<WeakReference<LuaCallback>> m_callbacks = new();
+    private readonly Dictionary<(IntPtr, Type), WeakReference<Delegate>> m_delegates = new();
+    private readonly Dictionary<Type, int> m_metatables = new();
+    private readonly LuaRegistry m_registry;
+    private int m_tracebackRef;
+    private int m_opaqueMetatable;
+    private string m_lastTrace;
+
+    /// <summary>Creates an environment over the bindings of <see cref="LuaRegistry.Default"/>.</summary>
+    public LuaEnv() : this(LuaRegistry.Default) { }
+
+    public LuaEnv(LuaRegistry registry)
+    {
+        NativeCall.EnsureInitialized();
+        m_registry = registry;
+        m_lua = new KeraLua.Lua(openLibs: false);
+        State = m_lua.Handle;
+        m_self = GCHandle.Alloc(this, GCHandleType.Weak);
+        IntPtr ud;
+        IntPtr alloc = LuaApi.lua_getallocf(State, &ud);
+        // The standard allocator ignores its user value; it carries the way back from a state to its environment.
+        LuaApi.lua_setallocf(State, alloc, GCHandle.ToIntPtr(m_self));
+        Handles = new ObjectHandles(this, State);
+        OpenSandbox();
+        OpenBindings();
+        OpenModules();
+    }
+
+    /// <summary>The main Lua state (for the native modules and generated code).</summary>
+    internal IntPtr State { get; }
+
+    internal ObjectHandles Handles { get; }
+
+    public bool IsDisposed { get; private set; }
+
+    /// <summary>Lua memory in use, in bytes.</summary>
+    public long MemoryBytes =>
+        LuaApi.lua_gc(State, LuaApi.GCCOUNT, 0, 0) * 1024L + LuaApi.lua_gc(State, LuaApi.GCCOUNTB, 0, 0);
+
+    /// <summary>The environment of a state (or of one of its coroutines).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static LuaEnv FromState(IntPtr L)
+    {
+        IntPtr ud;
+        LuaApi.lua_getallocf(L, &ud);
+        return (LuaEnv)GCHandle.FromIntPtr(ud).Target;
+    }
+
+    internal bool Owns(IntPtr L) => !IsDisposed && FromState(L) == this;
+
+    // ---- running code ---------------------------------------------------------------------
+
+    /// <summary>Runs a chunk of Lua source; returns its results. Lua errors throw <see cref="LuaScriptException"/>.</summary>
+    public object[] DoString(string chunk, string chunkName = "chunk") =>
+        DoBytes(Encoding.UTF8.GetBytes(chunk ?? ""), chunkName);
+
+    /// <summary>Runs a chunk given as UTF-8 source bytes (never precompiled code).</summary>
+    public object[] DoBytes(byte[] chunk, string chunkName = "chunk")
+    {
+        ThrowIfDisposed();
+        IntPtr L = State;
+        int top = LuaApi.lua_gettop(L);
+        try
+        {
+            if (Load(L, chunk, chunkName) != LuaApi.OK)
+                throw new LuaScriptException(ErrorText(L, -1), null);
+            ProtectedCall(L, top, 0, LuaApi.MULTRET);
+            return Results(L, top);
+        }
+        finally
+        {
+            LuaApi.lua_settop(L, top);
+        }
+    }
+
+    /// <summary>
+    /// Calls a global function, or a function in a global table by a dotted path
+    /// ("GameMain.StartUpdater"), with the arguments converted as for host calls.
+    /// </summary>
+    public object[] Call(string path, params object[] args)
+    {
+        ThrowIfDisposed();
+        IntPtr L = State;
+        int top = LuaApi.lua_gettop(L);
+        try
+        {
+            PushPath(L, path);
+            if (LuaApi.lua_type(L, -1) != LuaApi.TFUNCTION)
+                throw new LuaScriptException($"'{path}' is not a function", null);
+            args ??= Array.Empty<object>();
+            LuaApi.lua_checkstack(L, args.Length + 4);
+            foreach (object a in args) LuaInterop.PushAny(L, a);
+            ProtectedCall(L, top, args.Length, LuaApi.MULTRET);
+            return Results(L, top);
+        }
+        finally
+        {
+            LuaApi.lua_settop(L, top);
+        }
+    }
+
+    /// <summary>
+    /// A global function (or one reached by a dotted path) as a host delegate of type T, or null
+    /// when there is no function there. Release it (drop it, or <see cref="ReleaseDelegate"/>)
+    /// before disposing the environment.
+    /// </summary>
+    public T GetFunction<T>(string path) where T : Delegate
+    {
+        ThrowIfDisposed();
+        IntPtr L = State;
+        int top = LuaApi.lua_gettop(L);
+        try
+        {
+            PushPath(L, path);
+            return LuaApi.lua_type(L, -1) == LuaApi.TFUNCTION ? (T)MakeDelegate(L, -1, typeof(T)) : null;
+        }
+        finally
+        {
+            LuaApi.lua_settop(L, top);
+        }
+    }
+
+    /// <summary>A global value converted as for host calls (numbers, texts, booleans, handles, tables).</summary>
+    public object GetGlobal(string path)
+    {
+        ThrowIfDisposed();
+        IntPtr L = State;
+        int top = LuaApi.lua_gettop(L);
+        try
+        {
+            PushPath(L, path);
+            return LuaInterop.ToAny(L, -1);
+        }
+        finally
+        {
+            LuaApi.lua_settop(L, top);
+        }
+    }
+
+    /// <summary>Sets a global to a host value.</summary>
+    public void SetGlobal(string name, object value)
+    {
+        ThrowIfDisposed();
+        IntPtr L = State;
+        LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, LuaApi.RIDX_GLOBALS);
+        LuaInterop.PushAny(L, value);
+        LuaInterop.SetField(L, -2, name);
+        LuaApi.lua_settop(L, -2);
+    }
+
+    /// <summary>Adds a script loader; <c>require</c> asks the loaders in the order they were added.</summary>
+    public void AddLoader(ScriptLoader loader)
+    {
+        ArgumentNullException.ThrowIfNull(loader);
+        m_loaders.Add(loader);
+    }
+
+    /// <summary>
+    /// Per-frame work: drops the Lua functions of delegates the host has let go of, then runs
+    /// an incremental collection step of the given size (none when 0).
+    /// </summary>
+    public void Tick(int gcStepSize = 0)
+    {
+        if (IsDisposed) return;
+        while (m_unrefs.TryDequeue(out int r)) LuaApi.luaL_unref(State, LuaApi.RegistryIndex, r);
+        if (m_callbacks.Count > 64) PruneCallbacks();
+        if (gcStepSize > 0) GcStep(gcStepSize);
+    }
+
+    /// <summary>One incremental collection step of the given size.</summary>
+    public void GcStep(int size)
+    {
+        if (IsDisposed) return;
+        LuaApi.lua_gc(State, LuaApi.GCSTEP, size, 0);
+    }
+
+    /// <summary>A full collection.</summary>
+    public void FullGc()
+    {
+        if (IsDisposed) return;
+        LuaApi.lua_gc(State, LuaApi.GCCOLLECT, 0, 0);
+    }
+
+    /// <summary>Lets go of a delegate made from a Lua function of this environment; calling it then does nothing.</summary>
+    public void ReleaseDelegate(Delegate d)
+    {
+        if (d == null) return;
+        foreach (Delegate part in d.GetInvocationList())
+            if (part.Target is LuaCallback cb && cb.Env == this)
+                cb.Release();
+    }
+
+    /// <summary>Number of delegates made from Lua functions that the host may still hold.</summary>
+    public int HeldDelegateCount
+    {
+        get
+        {
+            PruneCallbacks();
+            return m_callbacks.Count;
+        }
+    }
+
+    /// <summary>
+    /// Closes the state. Refused (InvalidOperationException) while the host still holds
+    /// delegates made from this environment's functions: release them first.
+    /// </summary>
+    public void Dispose()
+    {
+        if (IsDisposed) return;
+        if (HeldDelegateCount > 0)
+        {
+            // Delegates the host has dropped but the collector has not seen yet do not count.
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            if (HeldDelegateCount > 0)
+                throw new InvalidOperationException(
+                    $"LuaEnv.Dispose: the host still holds {m_callbacks.Count} delegate(s) made from Lua functions of this " +
+                    "environment; clear them (or call LuaEnv.ReleaseDelegate) before disposing.");
+        }
+        IsDisposed = true;
+        m_lua.Close();
+        Handles.Clear();
+        m_delegates.Clear();
+        m_self.Free();
+    }
+
+    // ---- internals used by the bindings ---------------------------------------------------
+
+    internal void ThrowIfDisposed()
+    {
+        if (IsDisposed) throw new ObjectDisposedException(nameof(LuaEnv));
+    }
+
+    internal void Track(LuaCallback cb) => m_callbacks.Add(new WeakReference<LuaCallback>(cb));
+
+    internal void Untrack(LuaCallback cb, int functionRef)
+    {
+        if (!IsDisposed && functionRef != 0) LuaApi.luaL_unref(State, LuaApi.RegistryIndex, functionRef);
+        PruneCallbacks();
+    }
+
+    internal void QueueUnref(int functionRef)
+    {
+        if (!IsDisposed) m_unrefs.Enqueue(functionRef);
+    }
+
+    private void PruneCallbacks() =>
+        m_callbacks.RemoveAll(w => !w.TryGetTarget(out var cb) || !cb.IsAlive || cb.Env != this);
+
+    /// <summary>The Lua function at idx as a delegate of the type, one delegate per function and type.</summary>
+    internal Delegate MakeDelegate(IntPtr L, int idx, Type delegateType)
+    {
+        idx = LuaApi.lua_absindex(L, idx);
+        var key = (LuaApi.lua_topointer(L, idx), delegateType);
+        if (m_delegates.TryGetValue(key, out var weak) && weak.TryGetTarget(out var known) &&
+            known.Target is LuaCallback { IsAlive: true })
+            return known;
+        var factory = m_registry.FindAdapter(delegateType);
+        if (factory == null)
+            throw new InvalidOperationException(
+                $"No adapter for delegate type {delegateType}: mark it with [assembly: LuaExport(typeof(...))].");
+        LuaApi.lua_pushvalue(L, idx);
+        int r = LuaApi.luaL_ref(L, LuaApi.RegistryIndex);
+        Delegate d = factory(this, r);
+        m_delegates[key] = new WeakReference<Delegate>(d);
+        if (m_delegates.Count > 256 && m_delegates.Count % 256 == 0)
+            foreach (var k in m_delegates.Where(p => !p.Value.TryGetTarget(out _)).Select(p => p.Key).ToList())
+                m_delegates.Remove(k);
+        return d;
+    }
+
+    /// <summary>pcall of the function and nargs arguments on top, with a traceback; throws on error.</summary>
+    internal void ProtectedCall(IntPtr L, int top, int nargs, int nresults)
+    {
+        int fn = LuaApi.lua_gettop(L) - nargs;
+        LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, m_tracebackRef);
+        LuaApi.lua_insert(L, fn);
+        m_lastTrace = null;
+        int status = LuaApi.lua_pcall(L, nargs, nresults, fn);
+        LuaApi.lua_remove(L, fn);
+        if (status != LuaApi.OK)
+        {
+            string message = ErrorText(L, -1);
+            string trace = m_lastTrace;
+            m_lastTrace = null;
+            LuaApi.lua_settop(L, top);
+            throw new LuaScriptException(message, trace);
+        }
+    }
+
+    private static string ErrorText(IntPtr L, int idx)
+    {
+        int t = LuaApi.lua_type(L, idx);
+        if (t == LuaApi.TSTRING || t == LuaApi.TNUMBER) return LuaInterop.ToStr(L, idx);
+        if (t == LuaApi.TUSERDATA && ObjectHandles.Target(L, idx) is { } o) return o.ToString();
+        return "(error object is a " + LuaInterop.TypeOf(L, idx) + " value)";
+    }
+
+    private static object[] Results(IntPtr L, int top)
+    {
+        int n = LuaApi.lua_gettop(L) - top;
+        if (n <= 0) return Array.Empty<object>();
+        var results = new object[n];
+        for (int i = 0; i < n; i++) results[i] = LuaInterop.ToAny(L, top + 1 + i);
+        return results;
+    }
+
+    private static int Load(IntPtr L, byte[] chunk, string chunkName)
+    {
+        byte[] name = Encoding.UTF8.GetBytes((chunkName ?? "chunk") + "\0");
+        byte* mode = stackalloc byte[] { (byte)'t', 0 };
+        // Skip a UTF-8 byte-order mark; Lua would read it as code.
+        int start = chunk.Length >= 3 && chunk[0] == 0xEF && chunk[1] == 0xBB && chunk[2] == 0xBF ? 3 : 0;
+        fixed (byte* p = chunk)
+        fixed (byte* n = name)
+        {
+            byte dummy = 0;
+            byte* src = p == null ? &dummy : p + start;
+            return LuaApi.luaL_loadbufferx(L, src, (UIntPtr)(chunk.Length - start), n, mode);
+        }
+    }
+
+    /// <summary>Pushes the value at a dotted path from the globals, by raw reads (no metamethods run).</summary>
+    private static void PushPath(IntPtr L, string path)
+    {
+        LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, LuaApi.RIDX_GLOBALS);
+        foreach (string part in path.Split('.'))
+        {
+            if (LuaApi.lua_type(L, -1) != LuaApi.TTABLE)
+            {
+                LuaApi.lua_settop(L, -2);
+                LuaApi.lua_pushnil(L);
+                return;
+            }
+            LuaInterop.PushString(L, part);
+            LuaApi.lua_rawget(L, -2);
+            LuaApi.lua_remove(L, -2);
+        }
+    }
+
+    // Message handler of protected calls: keeps the traceback aside, passes the error value on.
+    [UnmanagedCallersOnly]
+    private static int Traceback(IntPtr L)
+    {
+        try
+        {
+            var env = FromState(L);
+            LuaApi.luaL_traceback(L, L, null, 1);
+            env.m_lastTrace = LuaInterop.ToStr(L, -1);
+            LuaApi.lua_settop(L, 1);
+        }
+        catch
+        {
+            LuaApi.lua_settop(L, 1);
+        }
+        return 1;
+    }
+}

@@ -1,0 +1,378 @@
+using System.Globalization;
+using System.Text;
+using Google.Protobuf;
+using KeraLua;
+using FieldType = Google.Protobuf.Reflection.FieldDescriptorProto.Types.Type;
+using WireType = Google.Protobuf.WireFormat.WireType;
+
+namespace Scripting.Modules;
+
+/// <summary>
+/// Reads protobuf wire data into Lua tables through CodedInputStream. Unknown fields and
+/// fields sent with another wire type are skipped; repeated scalars are read packed or not.
+/// A new decoder serves each call, since hooks may decode again while one runs.
+/// </summary>
+internal sealed class PbDecoder(Lua lua, PbState state)
+{
+    public const int MaxDepth = 100;
+
+    private readonly PbOptions _options = state.Options;
+    private readonly PbField[] _path = new PbField[MaxDepth + 2];
+    private int _depth = -1;
+
+    /// <summary>Decodes data[start..end) into the table at index (merged into what it holds) and runs the hooks.</summary>
+    public void Decode(PbType type, byte[] data, int start, int end, int table)
+    {
+        try
+        {
+            DecodeMessage(type, data, start, end, lua.AbsIndex(table), 0);
+        }
+        catch (InvalidProtocolBufferException e)
+        {
+            string at = _depth >= 0 ? $" at field '{PathText()}'" : "";
+            throw new ModuleError($"pb.decode: invalid data for '{type.Name}'{at}: {e.Message}");
+        }
+    }
+
+    /// <summary>Calls the hook of the type on the table on top of the stack; a value it returns replaces the table.</summary>
+    public void RunHook(PbType type)
+    {
+        if (!_options.Hooks || !type.HasHook) return;
+        if (state.PushStored(lua, "hooks", type.Name) != LuaType.Function)
+        {
+            lua.Pop(1);
+            return;
+        }
+        lua.PushCopy(-2);
+        if (lua.PCall(1, 1, 0) != LuaStatus.OK)
+        {
+            string message = ModuleLib.ToText(lua, -1) ?? "error in hook";
+            lua.Pop(1);
+            throw new ModuleError(message);
+        }
+        if (lua.IsNil(-1)) lua.Pop(1);
+        else lua.Replace(-2);
+    }
+
+    private void DecodeMessage(PbType type, byte[] data, int start, int end, int table, int depth)
+    {
+        if (depth >= MaxDepth) throw new ModuleError($"pb.decode: messages nested too deep in '{type.Name}'");
+        if (!lua.CheckStack(10)) throw new ModuleError("pb.decode: stack overflow");
+        if (_options.WantsDefaults(type)) FillDefaults(type, table);
+        var input = new CodedInputStream(data, start, end - start);
+        uint tag;
+        while ((tag = input.ReadTag()) != 0)
+        {
+            var f = type.FieldByNumber(WireFormat.GetTagFieldNumber(tag));
+            var wire = WireFormat.GetTagWireType(tag);
+            if (f == null)
+            {
+                input.SkipLastField();
+                continue;
+            }
+            _path[depth] = f;
+            _depth = depth;
+            if (f.IsMap)
+            {
+                if (wire != WireType.LengthDelimited) input.SkipLastField();
+                else ReadMapEntry(f, input, data, table, depth);
+            }
+            else if (f.Repeated)
+            {
+                if (wire == WireType.LengthDelimited && f.IsPackable) ReadPacked(f, input, data, table);
+                else if (wire == f.WireType && f.Type != FieldType.Group) AppendOne(f, input, data, table, depth);
+                else input.SkipLastField();
+            }
+            else if (wire != f.WireType || f.Type == FieldType.Group)
+            {
+                input.SkipLastField();
+            }
+            else if (f.IsMessage)
+            {
+                LuaRaw.Push(lua.Handle, f.NameUtf8);
+                if (lua.RawGet(table) != LuaType.Table)
+                {
+                    lua.Pop(1);
+                    lua.NewTable();
+                }
+                ReadMessageValue(f, input, data, depth);
+                LuaRaw.Push(lua.Handle, f.NameUtf8);
+                lua.Insert(-2);
+                lua.RawSet(table);
+            }
+            else
+            {
+                LuaRaw.Push(lua.Handle, f.NameUtf8);
+                PushScalar(f, input, data);
+                lua.RawSet(table);
+            }
+            _depth = depth - 1;
+        }
+    }
+
+    /// <summary>Decodes the length-delimited message into the table on top of the stack (which a hook may replace).</summary>
+    private void ReadMessageValue(PbField f, CodedInputStream input, byte[] data, int depth)
+    {
+        if (f.Ref == null) throw new ModuleError($"pb.decode: type '{f.TypeName}' of field '{PathText()}' is not loaded");
+        Payload(input, data, out int start, out int end);
+        DecodeMessage(f.Ref, data, start, end, lua.GetTop(), depth + 1);
+        RunHook(f.Ref);
+    }
+
+    private void AppendOne(PbField f, CodedInputStream input, byte[] data, int table, int depth)
+    {
+        int list = PushList(f, table);
+        long n = (long)lua.RawLen(list);
+        if (f.IsMessage)
+        {
+            lua.NewTable();
+            ReadMessageValue(f, input, data, depth);
+        }
+        else
+        {
+            PushScalar(f, input, data);
+        }
+        lua.RawSetInteger(list, n + 1);
+        lua.Pop(1);
+    }
+
+    private void ReadPacked(PbField f, CodedInputStream input, byte[] data, int table)
+    {
+        Payload(input, data, out int start, out int end);
+        int list = PushList(f, table);
+        long n = (long)lua.RawLen(list);
+        var packed = new CodedInputStream(data, start, end - start);
+        while (!packed.IsAtEnd)
+        {
+            PushScalar(f, packed, data);
+            lua.RawSetInteger(list, ++n);
+        }
+        lua.Pop(1);
+    }
+
+    private void ReadMapEntry(PbField f, CodedInputStream input, byte[] data, int table, int depth)
+    {
+        PbField keyField = f.Ref.FieldByNumber(1), valueField = f.Ref.FieldByNumber(2);
+        if (keyField == null || valueField == null)
+            throw new ModuleError($"pb.decode: map entry '{f.Ref.Name}' lacks its key or value");
+        Payload(input, data, out int start, out int end);
+        int map = PushList(f, table);
+        lua.PushNil();
+        int key = lua.GetTop();
+        lua.PushNil();
+        int value = lua.GetTop();
+        var entry = new CodedInputStream(data, start, end - start);
+        uint tag;
+        while ((tag = entry.ReadTag()) != 0)
+        {
+            int number = WireFormat.GetTagFieldNumber(tag);
+            var wire = WireFormat.GetTagWireType(tag);
+            if (number == 1 && wire == keyField.WireType)
+            {
+                PushScalar(keyField, entry, data);
+                lua.Replace(key);
+            }
+            else if (number == 2 && wire == valueField.WireType && valueField.IsMessage)
+            {
+                if (lua.Type(value) != LuaType.Table)
+                {
+                    lua.NewTable();
+                    lua.Replace(value);
+                }
+                lua.PushCopy(value);
+                ReadMessageValue(valueField, entry, data, depth + 1);
+                lua.Replace(value);
+            }
+            else if (number == 2 && wire == valueField.WireType)
+            {
+                PushScalar(valueField, entry, data);
+                lua.Replace(value);
+            }
+            else
+            {
+                entry.SkipLastField();
+            }
+        }
+        if (lua.IsNil(key))
+        {
+            PushDefault(keyField);
+            lua.Replace(key);
+        }
+        if (lua.IsNil(value))
+        {
+            if (valueField.IsMessage)
+            {
+                lua.NewTable();
+                if (valueField.Ref != null && _options.WantsDefaults(valueField.Ref)) FillDefaults(valueField.Ref, lua.GetTop());
+            }
+            else PushDefault(valueField);
+            lua.Replace(value);
+        }
+        lua.RawSet(map);
+        lua.Pop(1);
+    }
+
+    /// <summary>Pushes table[f] when it is a table, else a new table stored there.</summary>
+    private int PushList(PbField f, int table)
+    {
+        LuaRaw.Push(lua.Handle, f.NameUtf8);
+        if (lua.RawGet(table) != LuaType.Table)
+        {
+            lua.Pop(1);
+            lua.NewTable();
+            LuaRaw.Push(lua.Handle, f.NameUtf8);
+            lua.PushCopy(-2);
+            lua.RawSet(table);
+        }
+        return lua.GetTop();
+    }
+
+    private void PushScalar(PbField f, CodedInputStream input, byte[] data)
+    {
+        switch (f.Type)
+        {
+            case FieldType.Double: lua.PushNumber(input.ReadDouble()); break;
+            case FieldType.Float: lua.PushNumber(input.ReadFloat()); break;
+            case FieldType.Int32: lua.PushInteger(input.ReadInt32()); break;
+            case FieldType.Sint32: lua.PushInteger(input.ReadSInt32()); break;
+            case FieldType.Sfixed32: lua.PushInteger(input.ReadSFixed32()); break;
+            case FieldType.Uint32: lua.PushInteger(input.ReadUInt32()); break;
+            case FieldType.Fixed32: lua.PushInteger(input.ReadFixed32()); break;
+            case FieldType.Int64: PushInt64(input.ReadInt64(), false); break;
+            case FieldType.Sint64: PushInt64(input.ReadSInt64(), false); break;
+            case FieldType.Sfixed64: PushInt64(input.ReadSFixed64(), false); break;
+            case FieldType.Uint64: PushInt64((long)input.ReadUInt64(), true); break;
+            case FieldType.Fixed64: PushInt64((long)input.ReadFixed64(), true); break;
+            case FieldType.Bool: lua.PushBoolean(input.ReadBool()); break;
+            case FieldType.Enum: PushEnum(f, input.ReadEnum()); break;
+            case FieldType.String or FieldType.Bytes:
+                Payload(input, data, out int start, out int end);
+                LuaRaw.Push(lua.Handle, data.AsSpan(start, end - start));
+                break;
+            default:
+                throw new ModuleError($"pb.decode: type '{f.TypeName}' of field '{PathText()}' is not loaded");
+        }
+    }
+
+    private void PushInt64(long v, bool unsigned)
+    {
+        bool wide = unsigned ? (ulong)v > uint.MaxValue : v < int.MinValue || v > uint.MaxValue;
+        if (!_options.Int64AsString || !wide)
+        {
+            lua.PushInteger(v);
+            return;
+        }
+        ModuleLib.PushText(lua, "#" + (unsigned ? ((ulong)v).ToString(CultureInfo.InvariantCulture) : v.ToString(CultureInfo.InvariantCulture)));
+    }
+
+    private void PushEnum(PbField f, int value)
+    {
+        if (_options.EnumAsName && f.Ref != null && f.Ref.EnumNameUtf8.TryGetValue(value, out byte[] name))
+            LuaRaw.Push(lua.Handle, name);
+        else
+            lua.PushInteger(value);
+    }
+
+    /// <summary>Sets every absent plain scalar of the type to its default (a table given by pb.defaults wins).</summary>
+    public void FillDefaults(PbType type, int table)
+    {
+        if (type.HasCustomDefaults)
+        {
+            if (state.PushStored(lua, "defaults", type.Name) == LuaType.Table)
+            {
+                int defaults = lua.GetTop();
+                lua.PushNil();
+                while (lua.Next(defaults))
+                {
+                    lua.PushCopy(-2);
+                    if (lua.RawGet(table) == LuaType.Nil)
+                    {
+                        lua.Pop(1);
+                        lua.PushCopy(-2);
+                        lua.PushCopy(-2);
+                        lua.RawSet(table);
+                    }
+                    else lua.Pop(1);
+                    lua.Pop(1);
+                }
+            }
+            lua.Pop(1);
+            return;
+        }
+        foreach (var f in type.Fields)
+        {
+            if (f.Repeated || f.IsMessage || f.Oneof >= 0) continue;
+            LuaRaw.Push(lua.Handle, f.NameUtf8);
+            if (lua.RawGet(table) != LuaType.Nil)
+            {
+                lua.Pop(1);
+                continue;
+            }
+            lua.Pop(1);
+            LuaRaw.Push(lua.Handle, f.NameUtf8);
+            PushDefault(f);
+            lua.RawSet(table);
+        }
+    }
+
+    /// <summary>The field's default: the schema's default text, else the type's zero (an enum's first value).</summary>
+    public void PushDefault(PbField f)
+    {
+        string text = f.DefaultText;
+        var inv = CultureInfo.InvariantCulture;
+        switch (f.Type)
+        {
+            case FieldType.Double or FieldType.Float:
+                lua.PushNumber(text == null ? 0.0 : text switch
+                {
+                    "inf" => double.PositiveInfinity,
+                    "-inf" => double.NegativeInfinity,
+                    "nan" => double.NaN,
+                    _ => double.TryParse(text, NumberStyles.Float, inv, out double d) ? d : 0.0,
+                });
+                break;
+            case FieldType.Uint64 or FieldType.Fixed64:
+                PushInt64(text != null && ulong.TryParse(text, NumberStyles.None, inv, out ulong u) ? (long)u : 0, true);
+                break;
+            case FieldType.Int64 or FieldType.Sint64 or FieldType.Sfixed64 or FieldType.Int32 or FieldType.Sint32
+                or FieldType.Sfixed32 or FieldType.Uint32 or FieldType.Fixed32:
+                PushInt64(text != null && long.TryParse(text, NumberStyles.AllowLeadingSign, inv, out long l) ? l : 0, false);
+                break;
+            case FieldType.Bool:
+                lua.PushBoolean(text == "true");
+                break;
+            case FieldType.String or FieldType.Bytes:
+                LuaRaw.Push(lua.Handle, text == null ? [] : Encoding.UTF8.GetBytes(text));
+                break;
+            case FieldType.Enum:
+                int value = 0;
+                if (f.Ref != null)
+                {
+                    if (text != null && f.Ref.EnumByName.TryGetValue(text, out int named)) value = named;
+                    else if (f.Ref.EnumValues.Count > 0) value = f.Ref.EnumValues[0].Value;
+                }
+                PushEnum(f, value);
+                break;
+            default:
+                lua.PushNil();
+                break;
+        }
+    }
+
+    /// <summary>Skips the length-delimited field just tagged and gives where its payload lies in data.</summary>
+    private static void Payload(CodedInputStream input, byte[] data, out int start, out int end)
+    {
+        int header = (int)input.Position;
+        input.SkipLastField();
+        end = (int)input.Position;
+        start = header;
+        while ((data[start++] & 0x80) != 0) { }
+    }
+
+    private string PathText()
+    {
+        var names = new string[_depth + 1];
+        for (int i = 0; i <= _depth; i++) names[i] = _path[i]?.Name ?? "?";
+        return string.Join('.', names);
+    }
+}

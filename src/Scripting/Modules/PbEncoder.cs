@@ -1,0 +1,328 @@
+using System.Globalization;
+using Google.Protobuf;
+using KeraLua;
+using FieldType = Google.Protobuf.Reflection.FieldDescriptorProto.Types.Type;
+using WireType = Google.Protobuf.WireFormat.WireType;
+
+namespace Scripting.Modules;
+
+/// <summary>
+/// Writes Lua tables as protobuf wire data through CodedOutputStream. Each nesting level has
+/// its own reusable buffer, so a nested message is written once and then copied in with its
+/// length. Tables are read raw; no Lua code runs while encoding.
+/// </summary>
+internal sealed class PbEncoder
+{
+    public const int MaxDepth = 100;
+
+    private readonly List<(MemoryStream Stream, CodedOutputStream Output)> _levels = [];
+    private readonly PbField[] _path = new PbField[MaxDepth + 2];
+    private byte[] _scratch = new byte[256];
+    private Lua _lua;
+    private PbOptions _options;
+    private string _rootType;
+
+    /// <summary>Encodes the table at index; the bytes stay valid until the next call.</summary>
+    public ReadOnlySpan<byte> Encode(Lua lua, PbOptions options, PbType type, int table)
+    {
+        _lua = lua;
+        _options = options;
+        _rootType = type.Name;
+        var (stream, output) = Level(0);
+        try
+        {
+            WriteMessage(type, lua.AbsIndex(table), output, 0);
+            output.Flush();
+        }
+        catch
+        {
+            // A failed write leaves bytes in the streams' own buffers: start over with fresh ones.
+            _levels.Clear();
+            throw;
+        }
+        finally
+        {
+            _lua = null;
+        }
+        return stream.GetBuffer().AsSpan(0, (int)stream.Length);
+    }
+
+    private (MemoryStream Stream, CodedOutputStream Output) Level(int depth)
+    {
+        while (_levels.Count <= depth)
+        {
+            var s = new MemoryStream();
+            _levels.Add((s, new CodedOutputStream(s, leaveOpen: true)));
+        }
+        var level = _levels[depth];
+        level.Stream.SetLength(0);
+        return level;
+    }
+
+    private static ByteString Written(MemoryStream stream) =>
+        UnsafeByteOperations.UnsafeWrap(stream.GetBuffer().AsMemory(0, (int)stream.Length));
+
+    private void WriteMessage(PbType type, int table, CodedOutputStream output, int depth)
+    {
+        if (!_lua.CheckStack(8)) throw new ModuleError("pb.encode: stack overflow");
+        IntPtr state = _lua.Handle;
+        foreach (var f in type.Fields)
+        {
+            LuaRaw.Push(state, f.NameUtf8);
+            if (_lua.RawGet(table) == LuaType.Nil)
+            {
+                _lua.Pop(1);
+                continue;
+            }
+            _path[depth] = f;
+            int value = _lua.GetTop();
+            if (f.IsMap) WriteMap(f, value, output, depth);
+            else if (f.Repeated) WriteRepeated(f, value, output, depth);
+            else if (f.IsMessage) WriteMessageField(f, value, output, depth);
+            else WriteScalar(f, value, output, depth, true, !f.HasPresence && !_options.EncodeDefaults);
+            _lua.Pop(1);
+        }
+    }
+
+    private void WriteMessageField(PbField f, int value, CodedOutputStream output, int depth)
+    {
+        if (f.Type == FieldType.Group) throw Fail(f, depth, "group fields are not supported");
+        if (f.Ref == null) throw Fail(f, depth, $"type '{f.TypeName}' is not loaded");
+        if (_lua.Type(value) != LuaType.Table) throw Expected(f, depth, "table", value);
+        if (depth + 1 >= MaxDepth) throw Fail(f, depth, "messages nested too deep (cycle?)");
+        var (stream, child) = Level(depth + 1);
+        WriteMessage(f.Ref, value, child, depth + 1);
+        child.Flush();
+        output.WriteTag(f.Number, WireType.LengthDelimited);
+        output.WriteBytes(Written(stream));
+    }
+
+    private void WriteRepeated(PbField f, int list, CodedOutputStream output, int depth)
+    {
+        if (_lua.Type(list) != LuaType.Table) throw Expected(f, depth, "table", list);
+        long n = (long)_lua.RawLen(list);
+        if (n == 0) return;
+        if (f.Packed)
+        {
+            var (stream, child) = Level(depth + 1);
+            for (long i = 1; i <= n; i++)
+            {
+                _lua.RawGetInteger(list, i);
+                WriteScalar(f, _lua.GetTop(), child, depth, false, false);
+                _lua.Pop(1);
+            }
+            child.Flush();
+            output.WriteTag(f.Number, WireType.LengthDelimited);
+            output.WriteBytes(Written(stream));
+            return;
+        }
+        for (long i = 1; i <= n; i++)
+        {
+            _lua.RawGetInteger(list, i);
+            if (f.IsMessage) WriteMessageField(f, _lua.GetTop(), output, depth);
+            else WriteScalar(f, _lua.GetTop(), output, depth, true, false);
+            _lua.Pop(1);
+        }
+    }
+
+    private void WriteMap(PbField f, int map, CodedOutputStream output, int depth)
+    {
+        if (_lua.Type(map) != LuaType.Table) throw Expected(f, depth, "table", map);
+        if (depth + 1 >= MaxDepth) throw Fail(f, depth, "messages nested too deep (cycle?)");
+        PbField keyField = f.Ref.FieldByNumber(1), valueField = f.Ref.FieldByNumber(2);
+        if (keyField == null || valueField == null) throw Fail(f, depth, $"map entry '{f.Ref.Name}' lacks its key or value");
+        _lua.PushNil();
+        while (_lua.Next(map))
+        {
+            int value = _lua.GetTop();
+            _lua.PushCopy(value - 1); // converting the key itself would break the traversal
+            int key = _lua.GetTop();
+            var (stream, child) = Level(depth + 1);
+            WriteScalar(keyField, key, child, depth + 1, true, false);
+            if (valueField.IsMessage) WriteMessageField(valueField, value, child, depth + 1);
+            else WriteScalar(valueField, value, child, depth + 1, true, false);
+            child.Flush();
+            output.WriteTag(f.Number, WireType.LengthDelimited);
+            output.WriteBytes(Written(stream));
+            _lua.Pop(2);
+        }
+    }
+
+    /// <summary>Writes one scalar (with its tag unless packed); a zero is left out when <paramref name="skipZero"/>.</summary>
+    private void WriteScalar(PbField f, int v, CodedOutputStream o, int depth, bool tag, bool skipZero)
+    {
+        switch (f.Type)
+        {
+            case FieldType.Double:
+            {
+                double d = CheckNumber(f, v, depth);
+                if (skipZero && d == 0 && !double.IsNegative(d)) return;
+                if (tag) o.WriteTag(f.Number, WireType.Fixed64);
+                o.WriteDouble(d);
+                return;
+            }
+            case FieldType.Float:
+            {
+                float d = (float)CheckNumber(f, v, depth);
+                if (skipZero && d == 0 && !float.IsNegative(d)) return;
+                if (tag) o.WriteTag(f.Number, WireType.Fixed32);
+                o.WriteFloat(d);
+                return;
+            }
+            case FieldType.Int32 or FieldType.Sint32 or FieldType.Sfixed32:
+            {
+                long x = CheckInteger(f, v, depth, false);
+                if (x < int.MinValue || x > int.MaxValue) throw OutOfRange(f, depth, x);
+                if (skipZero && x == 0) return;
+                if (tag) o.WriteTag(f.Number, f.WireType);
+                if (f.Type == FieldType.Int32) o.WriteInt32((int)x);
+                else if (f.Type == FieldType.Sint32) o.WriteSInt32((int)x);
+                else o.WriteSFixed32((int)x);
+                return;
+            }
+            case FieldType.Uint32 or FieldType.Fixed32:
+            {
+                long x = CheckInteger(f, v, depth, false);
+                if (x < 0 || x > uint.MaxValue) throw OutOfRange(f, depth, x);
+                if (skipZero && x == 0) return;
+                if (tag) o.WriteTag(f.Number, f.WireType);
+                if (f.Type == FieldType.Uint32) o.WriteUInt32((uint)x);
+                else o.WriteFixed32((uint)x);
+                return;
+            }
+            case FieldType.Int64 or FieldType.Sint64 or FieldType.Sfixed64:
+            {
+                long x = CheckInteger(f, v, depth, false);
+                if (skipZero && x == 0) return;
+                if (tag) o.WriteTag(f.Number, f.WireType);
+                if (f.Type == FieldType.Int64) o.WriteInt64(x);
+                else if (f.Type == FieldType.Sint64) o.WriteSInt64(x);
+                else o.WriteSFixed64(x);
+                return;
+            }
+            case FieldType.Uint64 or FieldType.Fixed64:
+            {
+                ulong x = (ulong)CheckInteger(f, v, depth, true);
+                if (skipZero && x == 0) return;
+                if (tag) o.WriteTag(f.Number, f.WireType);
+                if (f.Type == FieldType.Uint64) o.WriteUInt64(x);
+                else o.WriteFixed64(x);
+                return;
+            }
+            case FieldType.Bool:
+            {
+                bool b = _lua.Type(v) switch
+                {
+                    LuaType.Boolean => _lua.ToBoolean(v),
+                    LuaType.Number when _lua.IsInteger(v) => _lua.ToInteger(v) != 0,
+                    _ => throw Expected(f, depth, "boolean", v),
+                };
+                if (skipZero && !b) return;
+                if (tag) o.WriteTag(f.Number, WireType.Varint);
+                o.WriteBool(b);
+                return;
+            }
+            case FieldType.Enum:
+            {
+                int x = CheckEnum(f, v, depth);
+                if (skipZero && x == 0) return;
+                if (tag) o.WriteTag(f.Number, WireType.Varint);
+                o.WriteEnum(x);
+                return;
+            }
+            case FieldType.String or FieldType.Bytes:
+            {
+                if (_lua.Type(v) is not (LuaType.String or LuaType.Number) || !LuaRaw.TryGetBytes(_lua.Handle, v, out var s))
+                    throw Expected(f, depth, "string", v);
+                if (skipZero && s.Length == 0) return;
+                if (_scratch.Length < s.Length) _scratch = new byte[Math.Max(s.Length, _scratch.Length * 2)];
+                s.CopyTo(_scratch);
+                if (tag) o.WriteTag(f.Number, WireType.LengthDelimited);
+                o.WriteBytes(UnsafeByteOperations.UnsafeWrap(_scratch.AsMemory(0, s.Length)));
+                return;
+            }
+            case FieldType.Message or FieldType.Group:
+                throw Fail(f, depth, "a message can not be a map key or packed");
+            default:
+                throw Fail(f, depth, $"type '{f.TypeName}' is not loaded");
+        }
+    }
+
+    private double CheckNumber(PbField f, int v, int depth)
+    {
+        if (_lua.Type(v) == LuaType.Number) return _lua.ToNumber(v);
+        if (_lua.Type(v) == LuaType.String)
+        {
+            double? d = _lua.ToNumberX(v);
+            if (d.HasValue) return d.Value;
+        }
+        throw Expected(f, depth, "number", v);
+    }
+
+    /// <summary>Integers, floats with an integral value, numeric texts and "#"-prefixed 64-bit texts.</summary>
+    private long CheckInteger(PbField f, int v, int depth, bool unsigned)
+    {
+        switch (_lua.Type(v))
+        {
+            case LuaType.Number:
+                if (_lua.IsInteger(v)) return _lua.ToInteger(v);
+                double d = _lua.ToNumber(v);
+                if (d == Math.Floor(d) && d >= -9.2233720368547758e18 && d < 9.2233720368547758e18) return (long)d;
+                if (unsigned && d == Math.Floor(d) && d >= 0 && d < 1.8446744073709552e19) return (long)(ulong)d;
+                throw Fail(f, depth, $"number has no integer representation ({d.ToString("R", CultureInfo.InvariantCulture)})");
+            case LuaType.String:
+                string text = ModuleLib.ToText(_lua, v);
+                if (text.StartsWith('#'))
+                {
+                    string digits = text[1..];
+                    bool hex = digits.StartsWith("0x", StringComparison.OrdinalIgnoreCase);
+                    if (hex && ulong.TryParse(digits.AsSpan(2), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out ulong h)) return (long)h;
+                    if (!hex && long.TryParse(digits, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long l)) return l;
+                    if (!hex && unsigned && ulong.TryParse(digits, NumberStyles.None, CultureInfo.InvariantCulture, out ulong u)) return (long)u;
+                    throw Fail(f, depth, $"invalid integer text '{text}'");
+                }
+                long? n = _lua.ToIntegerX(v);
+                if (n.HasValue) return n.Value;
+                break;
+        }
+        throw Expected(f, depth, "integer", v);
+    }
+
+    private int CheckEnum(PbField f, int v, int depth)
+    {
+        if (_lua.Type(v) == LuaType.String)
+        {
+            string name = ModuleLib.ToText(_lua, v);
+            if (f.Ref != null && f.Ref.EnumByName.TryGetValue(name, out int value)) return value;
+            long? n = _lua.ToIntegerX(v);
+            if (n is >= int.MinValue and <= int.MaxValue) return (int)n.Value;
+            throw Fail(f, depth, $"invalid enum value '{name}' for {f.TypeLabel}");
+        }
+        if (_lua.Type(v) != LuaType.Number) throw Expected(f, depth, "enum name or number", v);
+        long x = CheckInteger(f, v, depth, false);
+        if (x < int.MinValue || x > int.MaxValue) throw OutOfRange(f, depth, x);
+        return (int)x;
+    }
+
+    private string PathText(int depth)
+    {
+        var names = new string[depth + 1];
+        for (int i = 0; i <= depth; i++) names[i] = _path[i]?.Name ?? "?";
+        return string.Join('.', names);
+    }
+
+    private ModuleError Fail(PbField f, int depth, string what)
+    {
+        _path[depth] = f;
+        return new ModuleError($"pb.encode: {what} at field '{PathText(depth)}' of '{_rootType}'");
+    }
+
+    private ModuleError Expected(PbField f, int depth, string expected, int v)
+    {
+        _path[depth] = f;
+        return new ModuleError($"pb.encode: {expected} expected at field '{PathText(depth)}' of '{_rootType}', got {ModuleLib.TypeName(_lua, v)}");
+    }
+
+    private ModuleError OutOfRange(PbField f, int depth, long x) =>
+        Fail(f, depth, $"{x} out of range for {f.TypeLabel}");
+}

@@ -1,0 +1,61 @@
+using Google.Protobuf;
+using FieldType = Google.Protobuf.Reflection.FieldDescriptorProto.Types.Type;
+
+namespace Scripting.Modules;
+
+/// <summary>One field of a loaded message type.</summary>
+internal sealed class PbField
+{
+    public string Name;
+    public byte[] NameUtf8;
+    public int Number;
+    public FieldType Type;
+    /// <summary>Full name (leading dot) of the message or enum type, for those fields.</summary>
+    public string TypeName;
+    public PbType Ref;
+    public bool Repeated;
+    public bool Packed;
+    /// <summary>Packed as the schema asks or its syntax implies, before the field's type is known.</summary>
+    public bool PackedOption;
+    /// <summary>The schema's default text (proto2 <c>[default = ...]</c>), or null.</summary>
+    public string DefaultText;
+    public int Oneof = -1;
+    /// <summary>False for proto3 plain scalars: their zero value is not written.</summary>
+    public bool HasPresence;
+
+    public bool IsMessage => Type is FieldType.Message or FieldType.Group;
+    public bool IsMap => Repeated && Ref is { IsMap: true };
+
+    public WireFormat.WireType WireType => Type switch
+    {
+        FieldType.Double or FieldType.Fixed64 or FieldType.Sfixed64 => WireFormat.WireType.Fixed64,
+        FieldType.Float or FieldType.Fixed32 or FieldType.Sfixed32 => WireFormat.WireType.Fixed32,
+        FieldType.String or FieldType.Bytes or FieldType.Message => WireFormat.WireType.LengthDelimited,
+        FieldType.Group => WireFormat.WireType.StartGroup,
+        _ => WireFormat.WireType.Varint,
+    };
+
+    /// <summary>Scalars other than strings and bytes may be packed.</summary>
+    public bool IsPackable => WireType is WireFormat.WireType.Varint or WireFormat.WireType.Fixed32 or WireFormat.WireType.Fixed64;
+
+    /// <summary>Name of the field's type as scripts see it: the full type name or the scalar's name.</summary>
+    public string TypeLabel => TypeName ?? Type switch
+    {
+        FieldType.Double => "double",
+        FieldType.Float => "float",
+        FieldType.Int64 => "int64",
+        FieldType.Uint64 => "uint64",
+        FieldType.Int32 => "int32",
+        FieldType.Fixed64 => "fixed64",
+        FieldType.Fixed32 => "fixed32",
+        FieldType.Bool => "bool",
+        FieldType.String => "string",
+        FieldType.Bytes => "bytes",
+        FieldType.Uint32 => "uint32",
+        FieldType.Sfixed32 => "sfixed32",
+        FieldType.Sfixed64 => "sfixed64",
+        FieldType.Sint32 => "sint32",
+        FieldType.Sint64 => "sint64",
+        _ => "<unknown>",
+    };
+}

@@ -1,0 +1,42 @@
+using KeraLua;
+
+namespace Scripting.Modules;
+
+/// <summary>Everything "pb" keeps for one Lua state: the schema, the options and the encoder's buffers.</summary>
+internal sealed class PbState
+{
+    public readonly PbSchema Schema = new();
+    public readonly PbOptions Options = new();
+    public readonly PbEncoder Encoder = new();
+
+    /// <summary>Registry reference of a Lua table { hooks = {}, defaults = {} } keyed by full type name.</summary>
+    public int StoreRef;
+
+    /// <summary>Pushes store[part][typeName] and answers its type.</summary>
+    public LuaType PushStored(Lua lua, string part, string typeName)
+    {
+        PushPart(lua, part);
+        ModuleLib.PushText(lua, typeName);
+        LuaType t = lua.RawGet(-2);
+        lua.Remove(-2);
+        return t;
+    }
+
+    /// <summary>Sets store[part][typeName] to the value on top of the stack (popped).</summary>
+    public void SetStored(Lua lua, string part, string typeName)
+    {
+        PushPart(lua, part);
+        ModuleLib.PushText(lua, typeName);
+        lua.PushCopy(-3);
+        lua.RawSet(-3);
+        lua.Pop(2);
+    }
+
+    public void PushPart(Lua lua, string part)
+    {
+        lua.RawGetInteger(KeraLua.LuaRegistry.Index, StoreRef);
+        ModuleLib.PushText(lua, part);
+        lua.RawGet(-2);
+        lua.Remove(-2);
+    }
+}

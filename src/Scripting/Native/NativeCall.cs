@@ -1,0 +1,85 @@
+using System.Reflection;
+using System.Runtime.InteropServices;
+using KeraLua;
+
+namespace Scripting.Native;
+
+/// <summary>
+/// Pushes managed functions as Lua functions that go through the native trampoline, so that a
+/// managed function can fail without a Lua error unwinding through its frames: it leaves the
+/// error value on the stack and returns <see cref="RaiseWithWhere"/> or <see cref="RaiseAsIs"/>.
+/// </summary>
+public static unsafe class NativeCall
+{
+    /// <summary>Return code: raise the string on top, prefixed with the caller's position.</summary>
+    public const int RaiseWithWhere = -1;
+
+    /// <summary>Return code: raise the value on top unchanged.</summary>
+    public const int RaiseAsIs = -2;
+
+    private const string Lib = "scripting_native";
+
+    [DllImport(Lib)] private static extern void scripting_init(IntPtr touserdata, IntPtr error, IntPtr where,
+        IntPtr rotate, IntPtr concat, IntPtr pushcclosure, IntPtr pushlightuserdata);
+    [DllImport(Lib)] private static extern void scripting_pushfunction(IntPtr L, IntPtr f, int n);
+
+    private static readonly object s_initLock = new();
+    private static bool s_ready;
+
+    // Delegates handed out as function pointers live as long as the process.
+    private static readonly HashSet<LuaFunction> s_pinned = new();
+    private static IntPtr s_lua;
+
+    internal static void EnsureInitialized()
+    {
+        if (Volatile.Read(ref s_ready)) return;
+        lock (s_initLock)
+        {
+            if (s_ready) return;
+            if ((int)KeraLua.LuaRegistry.Index != LuaApi.RegistryIndex)
+                throw new InvalidOperationException("The Lua library was built with another stack limit.");
+            IntPtr lua = NativeLibrary.Load("lua54", typeof(LuaApi).Assembly, null);
+            s_lua = lua;
+            IntPtr Export(string name) => NativeLibrary.GetExport(lua, name);
+            scripting_init(Export("lua_touserdata"), Export("lua_error"), Export("luaL_where"), Export("lua_rotate"),
+                Export("lua_concat"), Export("lua_pushcclosure"), Export("lua_pushlightuserdata"));
+            Volatile.Write(ref s_ready, true);
+        }
+    }
+
+    /// <summary>Address of a function of the Lua library.</summary>
+    internal static IntPtr Export(string name)
+    {
+        EnsureInitialized();
+        return NativeLibrary.GetExport(s_lua, name);
+    }
+
+    /// <summary>
+    /// Pushes <paramref name="fn"/> (an unmanaged function pointer to an [UnmanagedCallersOnly]
+    /// method) as a Lua function with <paramref name="upvalues"/> upvalues taken from the stack.
+    /// Inside fn, its own upvalue i is at <see cref="UpValue"/>(i).
+    /// </summary>
+    public static void Push(IntPtr L, delegate* unmanaged<IntPtr, int> fn, int upvalues = 0)
+    {
+        EnsureInitialized();
+        scripting_pushfunction(L, (IntPtr)fn, upvalues);
+    }
+
+    /// <summary>Pushes a managed delegate the same way; the delegate is kept alive for the process.</summary>
+    public static void Push(IntPtr L, LuaFunction fn, int upvalues = 0)
+    {
+        EnsureInitialized();
+        lock (s_pinned) s_pinned.Add(fn);
+        scripting_pushfunction(L, Marshal.GetFunctionPointerForDelegate(fn), upvalues);
+    }
+
+    /// <summary>Pseudo-index of a function's own upvalue i (1-based) when pushed through this class.</summary>
+    public static int UpValue(int i) => LuaApi.UpValueIndex(i + 1);
+
+    /// <summary>Pushes a message and returns the code that makes the trampoline raise it.</summary>
+    public static int Error(IntPtr L, string message)
+    {
+        LuaInterop.PushString(L, message);
+        return RaiseWithWhere;
+    }
+}

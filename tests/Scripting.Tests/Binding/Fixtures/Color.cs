@@ -1,0 +1,9 @@
+namespace Scripting.Tests.Binding.Fixtures;
+
+[LuaType(Name = "T.Color")]
+public enum Color
+{
+    Red,
+    Green,
+    Blue,
+}

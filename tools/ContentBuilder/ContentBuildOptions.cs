@@ -1,0 +1,17 @@
+namespace ContentBuild;
+
+/// <summary>What to build: the content folder, the streaming-assets folder to fill, the package name, and optionally a content-server folder.</summary>
+public sealed class ContentBuildOptions
+{
+    /// <summary>The content folder; its relative paths are the package paths.</summary>
+    public string ContentFolder { get; set; }
+
+    /// <summary>The streaming-assets folder; the build fills its "AssetBundles" folder, which it owns.</summary>
+    public string OutputFolder { get; set; }
+
+    /// <summary>The package (edition) name written to "package_name.bytes"; it decides whether enciphered bundles ship.</summary>
+    public string PackageName { get; set; } = "TEST";
+
+    /// <summary>When set, the folder a content server serves for hot updates: plain bundles and version files by name.</summary>
+    public string ServerOutputFolder { get; set; }
+}
