@@ -25,6 +25,13 @@ public class SDKHelper : ComponentSingleton<SDKHelper>
     [LuaHide]
     public static Func<string, Action<string>> LuaFunctionLookup { get; set; }
 
+    /// <summary>
+    /// The native side's entry for host messages (its JSON-taking method); null when there is no
+    /// native side, and then messages go nowhere.
+    /// </summary>
+    [LuaHide]
+    public static Action<object[]> CurrentActivity { get; set; }
+
     /// <summary>Receives the native side's sub-package name.</summary>
     public Action<string> GetSubPackageNameCallback
     {
@@ -40,8 +47,7 @@ public class SDKHelper : ComponentSingleton<SDKHelper>
     {
         try
         {
-            var activity = NativeSide.CurrentActivity;
-            activity?.Call(NativeSide.JsonMethodName, args);
+            CurrentActivity?.Invoke(args);
         }
         catch (Exception e)
         {
