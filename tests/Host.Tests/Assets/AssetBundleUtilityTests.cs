@@ -39,22 +39,36 @@ public class AssetBundleUtilityTests : IDisposable
     public void Last_but_one_segment(string path, string expected) =>
         Assert.Equal(expected, AssetBundleUtility.FinalFixABName(path));
 
-    [Fact]
-    public void Streaming_and_persistent_paths_and_bundle_addresses()
+    // Argument, then the expected path below the streaming and the persistent folder ("" for the bundle folder itself).
+    [Theory]
+    [InlineData(null, "AssetBundles")]
+    [InlineData("", "AssetBundles")]
+    [InlineData("a.assetbundle", "AssetBundles/a.assetbundle")]
+    [InlineData("ui/prefabs/x.assetbundle", "AssetBundles/ui/prefabs/x.assetbundle")]
+    public void Streaming_and_persistent_paths(string arg, string below)
     {
-        Assert.Equal(Path.Combine(_w.Folders.Streaming, "AssetBundles"), AssetBundleUtility.GetStreamingAssetsDataPath(null));
-        Assert.Equal(_w.Streaming("a.assetbundle"), AssetBundleUtility.GetStreamingAssetsDataPath("a.assetbundle"));
-        foreach (var arg in new[] { null, "", "x", "ui/x.assetbundle" })
-            Assert.Equal(AssetBundleUtility.GetStreamingAssetsDataPath(arg), AssetBundleUtility.GetStreamingAssetsFilePath(arg));
-        Assert.Equal(Path.Combine(_w.Folders.Persistent, "AssetBundles"), AssetBundleUtility.GetPersistentDataPath(""));
-        Assert.Equal("file://" + _w.Persistent("ui/x.assetbundle"), AssetBundleUtility.GetPersistentFilePath("ui/x.assetbundle"));
+        var streaming = Path.Combine(_w.Folders.Streaming, below);
+        var persistent = Path.Combine(_w.Folders.Persistent, below);
+        Assert.Equal(streaming, AssetBundleUtility.GetStreamingAssetsDataPath(arg));
+        Assert.Equal(streaming, AssetBundleUtility.GetStreamingAssetsFilePath(arg));
+        Assert.Equal(persistent, AssetBundleUtility.GetPersistentDataPath(arg));
+        Assert.Equal("file://" + persistent, AssetBundleUtility.GetPersistentFilePath(arg));
+    }
 
-        // The persistent copy wins; otherwise the shipped path, without a scheme.
-        _w.WriteFile(_w.Persistent("ui/x.assetbundle"), "p");
-        _w.WriteFile(_w.Streaming("ui/y.assetbundle"), "s");
-        Assert.True(AssetBundleUtility.CheckPersistentFileExsits("ui/x.assetbundle"));
-        Assert.Equal("file://" + _w.Persistent("ui/x.assetbundle"), AssetBundleUtility.GetAssetBundleFileUrl("ui/x.assetbundle"));
-        Assert.Equal(_w.Streaming("ui/y.assetbundle"), AssetBundleUtility.GetAssetBundleFileUrl("ui/y.assetbundle"));
+    // Where copies exist, then the address expected: the persistent copy wins, else the shipped path without a scheme.
+    [Theory]
+    [InlineData("both", "persistent")]
+    [InlineData("persistent", "persistent")]
+    [InlineData("streaming", "streaming")]
+    [InlineData("none", "streaming")]
+    public void Bundle_addresses(string copies, string expected)
+    {
+        const string name = "ui/x.assetbundle";
+        if (copies is "both" or "persistent") _w.WriteFile(_w.Persistent(name), "p");
+        if (copies is "both" or "streaming") _w.WriteFile(_w.Streaming(name), "s");
+        Assert.Equal(copies is "both" or "persistent", AssetBundleUtility.CheckPersistentFileExsits(name));
+        Assert.Equal(expected == "persistent" ? "file://" + _w.Persistent(name) : _w.Streaming(name),
+            AssetBundleUtility.GetAssetBundleFileUrl(name));
     }
 
     [Fact]
