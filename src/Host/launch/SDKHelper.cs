@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Engine;
 using nkorvu;
 using Scripting;
 
@@ -15,6 +16,9 @@ public class SDKHelper : ComponentSingleton<SDKHelper>
     /// <summary>The global function of the scripts that receives the native side's texts.</summary>
     public const string LuaCallbackName = "HandleSDKCallback";
 
+    /// <summary>The name the native side addresses the bridge by.</summary>
+    public const string ReceiverName = "SDKHelper";
+
     private Action<string> m_luaListener;
     private Action<string> m_getSubPackageNameCallback;
 
@@ -24,13 +28,6 @@ public class SDKHelper : ComponentSingleton<SDKHelper>
     /// </summary>
     [LuaHide]
     public static Func<string, Action<string>> LuaFunctionLookup { get; set; }
-
-    /// <summary>
-    /// The native side's entry for host messages (its JSON-taking method); null when there is no
-    /// native side, and then messages go nowhere.
-    /// </summary>
-    [LuaHide]
-    public static Action<object[]> CurrentActivity { get; set; }
 
     /// <summary>Receives the native side's sub-package name.</summary>
     public Action<string> GetSubPackageNameCallback
@@ -47,7 +44,9 @@ public class SDKHelper : ComponentSingleton<SDKHelper>
     {
         try
         {
-            CurrentActivity?.Invoke(args);
+            // The bridge is absent when the application has no native side; then nothing happens.
+            if (!NativeBridge.IsAvailable) return;
+            NativeBridge.Send((string)args[0]);
         }
         catch (Exception e)
         {
@@ -89,6 +88,25 @@ public class SDKHelper : ComponentSingleton<SDKHelper>
             if (!doc.RootElement.TryGetProperty("SubPackageName", out var value) || m_getSubPackageNameCallback == null)
                 return;
             m_getSubPackageNameCallback(value.ValueKind == JsonValueKind.String ? value.GetString() : value.GetRawText());
+        }
+    }
+
+    /// <summary>The native side reaches the bridge by its object's name.</summary>
+    protected override void Init()
+    {
+        NativeBridge.RegisterReceiver(ReceiverName, Receive);
+        NativeBridge.DefaultReceiver ??= ReceiverName;
+    }
+
+    protected override void OnDestroy() => NativeBridge.UnregisterReceiver(ReceiverName);
+
+    private void Receive(string method, string text)
+    {
+        switch (method)
+        {
+            case nameof(SDKCallLua): SDKCallLua(text); break;
+            case nameof(SDKCallCS): SDKCallCS(text); break;
+            default: Log.Warning("SDKHelper has no method " + method); break;
         }
     }
 

@@ -13,10 +13,9 @@ public class GameLaunchTests
     {
         using var world = new HostWorld();
         world.WriteStreaming("package_name.bytes", packageName);
-        SDKHelper.CurrentActivity = args => Log.Info("native side got " + args[0]);
+        NativeBridge.MessageSent += json => Log.Info("native side got " + json);
         var launch = FirstScene.Build();
-        try { Assert.True(world.Loop.RunUntil(() => launch.Finished, 600)); }
-        finally { SDKHelper.CurrentActivity = null; }
+        Assert.True(world.Loop.RunUntil(() => launch.Finished, 600));
 
         Assert.Equal(packageName, Setting.platformName);
         Assert.Equal(Screen.NeverSleep, Screen.SleepTimeout);
@@ -40,7 +39,7 @@ public class GameLaunchTests
     {
         using var world = new HostWorld(step: 0.1);
         world.WriteStreaming("package_name.bytes", "TEST");
-        SDKHelper.CurrentActivity = args => Log.Info("native side got " + args[0]);
+        NativeBridge.MessageSent += json => Log.Info("native side got " + json);
         var launch = FirstScene.Build();
         float nameAt = -1, awakeAt = -1;
         Log.MessageLogged += (line, _, _) =>
@@ -48,8 +47,7 @@ public class GameLaunchTests
             if (line.Contains("packageName =")) nameAt = Time.GameTime;
             if (line.Contains("VTOnAwake")) awakeAt = Time.GameTime;
         };
-        try { Assert.True(world.Loop.RunUntil(() => launch.Finished, 600)); }
-        finally { SDKHelper.CurrentActivity = null; }
+        Assert.True(world.Loop.RunUntil(() => launch.Finished, 600));
         Assert.InRange(awakeAt - nameAt, 0.49f, 0.75f);
     }
 }

@@ -22,16 +22,9 @@ public class SDKHelperTests
     public void Outgoing_messages_reach_the_native_side_as_exact_json_texts(string message, string expected)
     {
         using var world = new HostWorld();
-        var sent = new List<object[]>();
-        SDKHelper.CurrentActivity = args => sent.Add(args);
-        try
-        {
-            SDKHelper.Instance.LuaCallSDK(message);
-        }
-        finally { SDKHelper.CurrentActivity = null; }
+        SDKHelper.Instance.LuaCallSDK(message);
 
-        var args = Assert.Single(sent);
-        Assert.Equal(expected, Assert.IsType<string>(Assert.Single(args)));
+        Assert.Equal(expected, Assert.Single(NativeBridge.SentMessages));
         using var doc = JsonDocument.Parse(expected);
         Assert.Equal(JsonValueKind.Object, doc.RootElement.ValueKind);
     }
@@ -49,19 +42,17 @@ public class SDKHelperTests
     {
         using var world = new HostWorld();
         using var log = new LogCapture();
-        SDKHelper.CurrentActivity = _ => throw new InvalidOperationException("no activity {0}");
-        try
-        {
-            SDKHelper.Instance.LuaCallSDK(LaunchMessages.GetSubPackageName());
-        }
-        finally { SDKHelper.CurrentActivity = null; }
+        SDKHelper.LuaCallAndroid(new object[] { 42 });
 
-        Assert.Contains(world.Lines, l => l.Line.EndsWith(" -- call sdk get exception message: no activity {0}") && l.Type == LogType.Log);
+        Assert.Contains(world.Lines, l => l.Line.Contains(" -- call sdk get exception message: ") && l.Type == LogType.Log);
         Assert.Empty(log.Errors);
         Assert.Equal(0, nkorvu.Logger.QueuedReportCount);
+        Assert.Empty(NativeBridge.SentMessages);
 
         // Without a native side the message just goes nowhere.
+        NativeBridge.IsAvailable = false;
         SDKHelper.Instance.LuaCallSDK(LaunchMessages.GetSubPackageName());
+        Assert.Empty(NativeBridge.SentMessages);
         Assert.DoesNotContain(world.Lines, l => l.Type is LogType.Error or LogType.Exception);
     }
 
@@ -140,6 +131,32 @@ public class SDKHelperTests
             sdk.SDKCallLua("again");
             Assert.Equal("second:again", received[^1]);
             Assert.Equal(new[] { "HandleSDKCallback", "HandleSDKCallback", "HandleSDKCallback" }, lookups);
+        }
+        finally { SDKHelper.LuaFunctionLookup = null; }
+    }
+
+    [Fact]
+    public void The_native_side_answers_by_name_and_reaches_the_callback_and_the_scripts()
+    {
+        using var world = new HostWorld();
+        var sub = new List<string>();
+        var scripts = new List<string>();
+        SDKHelper.LuaFunctionLookup = _ => scripts.Add;
+        try
+        {
+            var sdk = SDKHelper.Instance;
+            sdk.GetSubPackageNameCallback = sub.Add;
+            NativeBridge.AddRule(new NativeReplyRule("GetSubPackageName", "SDKCallCS", "{\"SubPackageName\":\"TESTSUB\"}", 2));
+            sdk.LuaCallSDK(LaunchMessages.GetSubPackageName());
+            Assert.True(world.Loop.RunUntil(() => sub.Count > 0, 10));
+            Assert.Equal("TESTSUB", Assert.Single(sub));
+
+            Assert.True(NativeBridge.Deliver("SDKHelper", "SDKCallLua", "{\"pay\":\"ok\"}"));
+            Assert.Equal("{\"pay\":\"ok\"}", Assert.Single(scripts));
+
+            // An unknown method is reported, not thrown.
+            Assert.True(NativeBridge.Deliver("SDKHelper", "Nope", "x"));
+            Assert.Contains(world.Texts(), l => l.Contains("SDKHelper has no method Nope"));
         }
         finally { SDKHelper.LuaFunctionLookup = null; }
     }
