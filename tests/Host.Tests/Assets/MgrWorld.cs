@@ -23,6 +23,7 @@ internal sealed class MgrWorld : IDisposable
         Loop = GameLoop.CreateHeadless(Folders);
         Log = new LogCapture();
         Logger.ResetForTests();
+        Directory.CreateDirectory(Streaming(""));
     }
 
     public AppFolders Folders { get; }
