@@ -72,6 +72,13 @@ internal sealed class PbDecoder(Lua lua, PbState state)
             }
             _path[depth] = f;
             _depth = depth;
+            // The last member of a oneof on the wire is the one that is set.
+            foreach (var sibling in f.OneofSiblings)
+            {
+                LuaRaw.Push(lua.Handle, sibling.NameUtf8);
+                lua.PushNil();
+                lua.RawSet(table);
+            }
             if (f.IsMap)
             {
                 if (wire != WireType.LengthDelimited) input.SkipLastField();
