@@ -244,7 +244,6 @@ public sealed class EventSystem : Behaviour
         public void Reset()
         {
             Current = null;
-            Canvas.ResetAll();
         }
     }
 }
