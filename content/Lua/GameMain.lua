@@ -34,7 +34,7 @@ end
 
 local function listen()
   local map = LuaMessenger.MessageNameTypeMap
-  map[STARTED] = LuaHelper.MakeGenericCallbackType(typeof("System.String"))
+  map[STARTED] = LuaHelper.MakeGenericCallbackType(typeof("string"))
   LuaMessenger.MessageNameTypeMap = map
   local onStarted = LuaMessenger.CreateDelegate(STARTED, function(text) showBanner(text) end)
   LuaMessenger.AddListener(STARTED, onStarted)

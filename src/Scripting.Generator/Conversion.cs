@@ -70,15 +70,6 @@ namespace Scripting.Generator
                 t.TypeKind == TypeKind.Dynamic || t.TypeKind == TypeKind.Error || t.IsRefLikeType)
                 return null;
             if (!ctx.IsAccessible(t)) return null;
-            string full = t.ToDisplayString();
-            if (full == "Scripting.ScriptFunction")
-            {
-                c.Kind = ConvKind.Function; c.Rank = 5; return c;
-            }
-            if (full == "System.Delegate" || full == "System.MulticastDelegate")
-            {
-                c.Kind = ConvKind.AnyDelegate; c.Rank = 6; return c;
-            }
             if (t is IArrayTypeSymbol arr)
             {
                 if (arr.Rank != 1) return null;
@@ -128,6 +119,14 @@ namespace Scripting.Generator
                     if (k == null || v == null) return null;
                     c.Kind = ConvKind.Dictionary; c.Key = k; c.Element = v; c.Rank = 5; c.Helper = ctx.HelperFor(c); return c;
                 }
+            }
+            if (c.Type == "global::System.Delegate" || c.Type == "global::System.MulticastDelegate")
+            {
+                c.Kind = ConvKind.AnyDelegate; c.Rank = 6; return c;
+            }
+            if (c.Type == "global::Scripting.ScriptFunction")
+            {
+                c.Kind = ConvKind.Function; c.Rank = 5; return c;
             }
             c.Kind = ConvKind.Handle;
             int deep = 0;

@@ -8,6 +8,15 @@ public sealed unsafe partial class LuaEnv
 {
     private const string Locked = "host type";
 
+    private static readonly Dictionary<string, Type> s_builtinTypes = new()
+    {
+        ["bool"] = typeof(bool), ["byte"] = typeof(byte), ["short"] = typeof(short), ["int"] = typeof(int),
+        ["long"] = typeof(long), ["float"] = typeof(float), ["double"] = typeof(double),
+        ["string"] = typeof(string), ["object"] = typeof(object), ["bytes"] = typeof(byte[]),
+    };
+
+    private readonly Dictionary<IntPtr, Type> m_classTypes = new();
+
     private void OpenBindings()
     {
         IntPtr L = State;
@@ -19,14 +28,18 @@ public sealed unsafe partial class LuaEnv
         foreach (var b in bindings)
         {
             m_metatables[b.Type] = NewMetatable(L, b, Chain(b.Type, byType));
-            if (b.LuaName != null) PushClassTable(L, root, b);
+            if (b.LuaName != null)
+            {
+                PushClassTable(L, root, b);
+                m_classTypes[LuaApi.lua_topointer(L, -1)] = b.Type;
+            }
             LuaApi.lua_settop(L, root);
         }
         m_opaqueMetatable = NewMetatable(L, null, new List<TypeBinding>());
         LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, LuaApi.RIDX_GLOBALS);
         LuaApi.lua_pushvalue(L, root);
         LuaInterop.SetField(L, -2, "CS");
-        NativeCall.Push(L, &TypeOfValue);
+        NativeCall.Push(L, &TypeOf);
         LuaInterop.SetField(L, -2, "typeof");
         LuaApi.lua_settop(L, root - 1);
     }
@@ -285,37 +298,18 @@ public sealed unsafe partial class LuaEnv
         }
     }
 
-    // typeof(CS.a.B) or typeof("a.B"): the runtime type of a visible type, for host calls that take one.
+    // typeof(CS.Some.Type) or typeof('int'): the host type, as an opaque handle for host members
+    // that take one; only visible types and a few built-in ones can be named.
     [UnmanagedCallersOnly]
-    private static int TypeOfValue(IntPtr L)
+    private static int TypeOf(IntPtr L)
     {
         try
         {
-            var env = FromState(L);
-            Type found = null;
-            if (LuaApi.lua_type(L, 1) == LuaApi.TSTRING)
-            {
-                found = env.m_registry.FindByLuaName(LuaInterop.ToStr(L, 1));
-            }
-            else if (LuaApi.lua_type(L, 1) == LuaApi.TTABLE)
-            {
-                foreach (var b in env.m_registry.Snapshot())
-                {
-                    if (b.LuaName == null) continue;
-                    PushPath(L, "CS." + b.LuaName);
-                    bool same = LuaApi.lua_rawequal(L, 1, -1) != 0;
-                    LuaApi.lua_settop(L, -2);
-                    if (same)
-                    {
-                        found = b.Type;
-                        break;
-                    }
-                }
-            }
-            if (found == null)
-                return LuaInterop.Error(L, "typeof: not a type scripts can see: " + LuaInterop.TypeOf(L, 1) +
-                                           (LuaApi.lua_type(L, 1) == LuaApi.TSTRING ? " '" + LuaInterop.ToStr(L, 1) + "'" : ""));
-            LuaInterop.PushObject(L, found);
+            Type type = null;
+            int t = LuaApi.lua_type(L, 1);
+            if (t == LuaApi.TTABLE) FromState(L).m_classTypes.TryGetValue(LuaApi.lua_topointer(L, 1), out type);
+            else if (t == LuaApi.TSTRING) s_builtinTypes.TryGetValue(LuaInterop.ToStr(L, 1), out type);
+            LuaInterop.PushObject(L, type);
             return 1;
         }
         catch (Exception e)

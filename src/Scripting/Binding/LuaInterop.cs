@@ -60,25 +60,6 @@ public static unsafe class LuaInterop
         return t == LuaApi.TFUNCTION || t <= LuaApi.TNIL || (t == LuaApi.TUSERDATA && ObjectHandles.Target(L, i) is T);
     }
 
-    /// <summary>A Lua function, or nil for null.</summary>
-    public static bool IsFunction(IntPtr L, int i)
-    {
-        int t = LuaApi.lua_type(L, i);
-        return t == LuaApi.TFUNCTION || t <= LuaApi.TNIL;
-    }
-
-    /// <summary>
-    /// A host delegate of any type: a handle of one, or a Lua function that was already made into
-    /// a delegate (which one is then the delegate), or nil for null.
-    /// </summary>
-    public static bool IsAnyDelegate(IntPtr L, int i)
-    {
-        int t = LuaApi.lua_type(L, i);
-        if (t <= LuaApi.TNIL) return true;
-        if (t == LuaApi.TUSERDATA) return ObjectHandles.Target(L, i) is Delegate;
-        return t == LuaApi.TFUNCTION && LuaEnv.FromState(L).KnownDelegate(L, i) != null;
-    }
-
     /// <summary>A handle of a T (or nil for null when T is a reference type).</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool IsObject<T>(IntPtr L, int i)
@@ -140,12 +121,23 @@ public static unsafe class LuaInterop
         return (T)LuaEnv.FromState(L).MakeDelegate(L, i, typeof(T));
     }
 
-    public static ScriptFunction ToFunction(IntPtr L, int i)
+    /// <summary>A function, or nil for null.</summary>
+    public static bool IsFunction(IntPtr L, int i)
     {
-        if (LuaApi.lua_type(L, i) != LuaApi.TFUNCTION) return null;
-        var env = LuaEnv.FromState(L);
-        LuaApi.lua_pushvalue(L, i);
-        return new ScriptFunction(env, LuaApi.luaL_ref(L, LuaApi.RegistryIndex));
+        int t = LuaApi.lua_type(L, i);
+        return t == LuaApi.TFUNCTION || t <= LuaApi.TNIL;
+    }
+
+    /// <summary>
+    /// A host delegate of any type: a handle of one, a Lua function already made into a delegate
+    /// (which one is then the delegate), or nil for null.
+    /// </summary>
+    public static bool IsAnyDelegate(IntPtr L, int i)
+    {
+        int t = LuaApi.lua_type(L, i);
+        if (t <= LuaApi.TNIL) return true;
+        if (t == LuaApi.TUSERDATA) return ObjectHandles.Target(L, i) is Delegate;
+        return t == LuaApi.TFUNCTION && LuaEnv.FromState(L).KnownDelegate(L, i) != null;
     }
 
     public static Delegate ToAnyDelegate(IntPtr L, int i)
@@ -153,6 +145,12 @@ public static unsafe class LuaInterop
         int t = LuaApi.lua_type(L, i);
         if (t == LuaApi.TUSERDATA) return ObjectHandles.Target(L, i) as Delegate;
         return t == LuaApi.TFUNCTION ? LuaEnv.FromState(L).KnownDelegate(L, i) : null;
+    }
+
+    public static ScriptFunction ToFunction(IntPtr L, int i)
+    {
+        if (LuaApi.lua_type(L, i) != LuaApi.TFUNCTION) return null;
+        return (ScriptFunction)LuaEnv.FromState(L).MakeDelegateOrFunction(L, i, null);
     }
 
     /// <summary>Any Lua value as a .NET object: integers as long, floats as double, tables as arrays or dictionaries.</summary>
@@ -247,14 +245,10 @@ public static unsafe class LuaInterop
             LuaApi.lua_pushnil(L);
             return;
         }
-        if (o is Delegate d && d.Target is LuaCallback cb && cb.IsAlive && cb.Env.Owns(L))
+        // A Lua function that came from this environment goes back as itself.
+        if ((o as LuaCallback ?? (o as Delegate)?.Target as LuaCallback) is { IsAlive: true } cb && cb.Env.Owns(L))
         {
             LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, cb.FunctionRef);
-            return;
-        }
-        if (o is ScriptFunction f && f.IsAlive && f.Env.Owns(L))
-        {
-            LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, f.FunctionRef);
             return;
         }
         LuaEnv.FromState(L).Handles.Push(L, o);

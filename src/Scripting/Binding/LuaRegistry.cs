@@ -70,18 +70,6 @@ public sealed unsafe class LuaRegistry
         return false;
     }
 
-    /// <summary>A visible type by its Lua name ("nkorvu.Messenger") or a plain value type by its runtime name ("System.Int32"); null otherwise.</summary>
-    public Type FindByLuaName(string luaName)
-    {
-        if (string.IsNullOrEmpty(luaName)) return null;
-        if (s_valueTypes.TryGetValue(luaName, out var v)) return v;
-        lock (m_lock)
-            foreach (var b in m_types.Values)
-                if (b.LuaName == luaName)
-                    return b.Type;
-        return null;
-    }
-
     internal int Version { get { lock (m_lock) return m_version; } }
 
     internal List<TypeBinding> Snapshot()
