@@ -39,6 +39,8 @@ public sealed class MemberBindingTests : IDisposable
     [InlineData("CS.T.Calc.ArrayLength({'a', 'b'})", 2L)]
     [InlineData("CS.T.Calc.Keys({b = 2, a = 1})", "a=1,b=2")]
     [InlineData("table.concat(CS.T.Calc.Words('x y z'), '|')", "x|y|z")]
+    [InlineData("table.concat(CS.T.Calc.Words(12), '|')", "12")]
+    [InlineData("CS.T.Calc.Add(2.0, 3)", 5L)]
     [InlineData("CS.T.Calc.Lengths({'ab', 'c'}).ab", 2L)]
     [InlineData("CS.T.Calc.Apply(function(v) return v * 3 end, 5)", 15L)]
     [InlineData("CS.T.Calc.MaybeDouble(4)", 8L)]
