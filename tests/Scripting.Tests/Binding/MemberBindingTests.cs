@@ -108,6 +108,13 @@ public sealed class MemberBindingTests : IDisposable
     }
 
     [Fact]
+    public void Text_indexer_answers_names_that_are_not_members()
+    {
+        var r = m_env.DoString("local s = CS.T.Settings(); s.volume = 7; s['x y'] = 1; return s.volume, s.missing, s.Count, s['x y']");
+        Assert.Equal(new object[] { 7L, -1L, 2L, 1L }, r);
+    }
+
+    [Fact]
     public void Events_add_and_remove_lua_functions()
     {
         var r = m_env.DoString(@"
