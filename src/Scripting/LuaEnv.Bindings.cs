@@ -86,7 +86,7 @@ public sealed unsafe partial class LuaEnv
             }
         }
         PushPointer(L, chain.LastOrDefault(b => b.IndexGetter != IntPtr.Zero)?.IndexGetter ?? IntPtr.Zero);
-        NativeCall.Push(L, &InstanceIndex, 2);
+        NativeCall.PushIndex(L, &InstanceIndex);
         LuaInterop.SetField(L, mt, "__index");
 
         LuaApi.lua_createtable(L, 0, 8);
@@ -182,7 +182,8 @@ public sealed unsafe partial class LuaEnv
         LuaApi.lua_setmetatable(L, cls);
     }
 
-    // __index of handles: upvalue 1 the members, upvalue 2 the indexer read (or nil).
+    // __index of handles past the native method lookup: the raw lookup's result is on top;
+    // raw upvalue 1 the members, 3 the indexer read (or nil).
     [UnmanagedCallersOnly]
     private static int InstanceIndex(IntPtr L)
     {
@@ -190,19 +191,18 @@ public sealed unsafe partial class LuaEnv
         {
             if (LuaApi.lua_type(L, 2) == LuaApi.TSTRING)
             {
-                LuaApi.lua_pushvalue(L, 2);
-                int t = LuaApi.lua_rawget(L, NativeCall.UpValue(1));
-                if (t != LuaApi.TLIGHTUSERDATA) return 1;
+                if (LuaApi.lua_type(L, -1) != LuaApi.TLIGHTUSERDATA) return 1;
                 var getter = (delegate*<IntPtr, object, int>)LuaApi.lua_touserdata(L, -1);
                 object self = ObjectHandles.Target(L, 1);
                 if (self == null) return LuaInterop.Error(L, "attempt to index a released host object");
                 return getter(L, self);
             }
-            if (LuaApi.lua_type(L, NativeCall.UpValue(2)) == LuaApi.TLIGHTUSERDATA)
+            if (LuaApi.lua_type(L, LuaApi.UpValueIndex(3)) == LuaApi.TLIGHTUSERDATA)
             {
-                var get = (delegate*<IntPtr, object, int>)LuaApi.lua_touserdata(L, NativeCall.UpValue(2));
+                var get = (delegate*<IntPtr, object, int>)LuaApi.lua_touserdata(L, LuaApi.UpValueIndex(3));
                 object self = ObjectHandles.Target(L, 1);
                 if (self == null) return LuaInterop.Error(L, "attempt to index a released host object");
+                LuaApi.lua_settop(L, 2);
                 return get(L, self);
             }
             LuaApi.lua_pushnil(L);

@@ -4,8 +4,11 @@ int port = 8780;
 string content = null, replyFile = null;
 var set = new List<(string, string)>();
 var faults = new List<StartupFault>();
+GamePeer peer;
+int peerPort;
 try
 {
+    peer = GamePeerCommandLine.Take(ref args, out peerPort);
     for (int i = 0; i < args.Length; i++)
     {
         string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
@@ -28,7 +31,7 @@ try
 catch (Exception e) when (e is ArgumentException or FormatException)
 {
     Console.Error.WriteLine(e.Message);
-    Console.Error.WriteLine("usage: DevServer [--port N] [--content DIR] [--startup-reply FILE] [--startup-set key=value]... [--startup-fault Fail|Timeout|Empty|Malformed]...");
+    Console.Error.WriteLine("usage: DevServer [--port N] [--content DIR] [--startup-reply FILE] [--startup-set key=value]... [--startup-fault Fail|Timeout|Empty|Malformed]... " + GamePeerCommandLine.Usage);
     return 2;
 }
 
@@ -38,8 +41,11 @@ if (replyFile != null) server.Startup.LoadReply(replyFile);
 foreach (var (k, v) in set) server.Startup.Reply[k] = v;
 server.Startup.QueueFaults(faults.ToArray());
 Console.WriteLine($"DevServer listening on {server.Url} (content at {server.ContentUrl})");
+peer.Start(peerPort);
+Console.WriteLine($"Game peer listening on {peer.Address}:{peer.Port}");
 var done = new TaskCompletionSource();
 Console.CancelKeyPress += (_, e) => { e.Cancel = true; done.TrySetResult(); };
 AppDomain.CurrentDomain.ProcessExit += (_, _) => done.TrySetResult();
 await done.Task;
+peer.Stop();
 return 0;

@@ -138,9 +138,10 @@ internal sealed class PbEncoder
             _lua.PushCopy(value - 1); // converting the key itself would break the traversal
             int key = _lua.GetTop();
             var (stream, child) = Level(depth + 1);
-            WriteScalar(keyField, key, child, depth + 1, true, false);
+            // Zero keys and values are left out of the entry, as Google.Protobuf does.
+            WriteScalar(keyField, key, child, depth + 1, true, true);
             if (valueField.IsMessage) WriteMessageField(valueField, value, child, depth + 1);
-            else WriteScalar(valueField, value, child, depth + 1, true, false);
+            else WriteScalar(valueField, value, child, depth + 1, true, true);
             child.Flush();
             output.WriteTag(f.Number, WireType.LengthDelimited);
             output.WriteBytes(Written(stream));

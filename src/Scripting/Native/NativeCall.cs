@@ -20,7 +20,8 @@ public static unsafe class NativeCall
     private const string Lib = "scripting_native";
 
     [DllImport(Lib)] private static extern void scripting_init(IntPtr touserdata, IntPtr error, IntPtr where,
-        IntPtr rotate, IntPtr concat, IntPtr pushcclosure, IntPtr pushlightuserdata);
+        IntPtr rotate, IntPtr concat, IntPtr pushcclosure, IntPtr pushlightuserdata, IntPtr pushvalue, IntPtr rawget);
+    [DllImport(Lib)] private static extern void scripting_pushindex(IntPtr L, IntPtr fallback);
     [DllImport(Lib)] private static extern void scripting_pushfunction(IntPtr L, IntPtr f, int n);
 
     private static readonly object s_initLock = new();
@@ -42,7 +43,8 @@ public static unsafe class NativeCall
             s_lua = lua;
             IntPtr Export(string name) => NativeLibrary.GetExport(lua, name);
             scripting_init(Export("lua_touserdata"), Export("lua_error"), Export("luaL_where"), Export("lua_rotate"),
-                Export("lua_concat"), Export("lua_pushcclosure"), Export("lua_pushlightuserdata"));
+                Export("lua_concat"), Export("lua_pushcclosure"), Export("lua_pushlightuserdata"), Export("lua_pushvalue"),
+                Export("lua_rawget"));
             Volatile.Write(ref s_ready, true);
         }
     }
@@ -71,6 +73,18 @@ public static unsafe class NativeCall
         EnsureInitialized();
         lock (s_pinned) s_pinned.Add(fn);
         scripting_pushfunction(L, Marshal.GetFunctionPointerForDelegate(fn), upvalues);
+    }
+
+    /// <summary>
+    /// Pushes an __index function over the members table and one more value taken from the
+    /// stack: functions in the table are answered natively; anything else goes to
+    /// <paramref name="fallback"/> with the raw lookup's result on top, members at upvalue 1 and
+    /// the extra value at upvalue 3 (raw indices).
+    /// </summary>
+    internal static void PushIndex(IntPtr L, delegate* unmanaged<IntPtr, int> fallback)
+    {
+        EnsureInitialized();
+        scripting_pushindex(L, (IntPtr)fallback);
     }
 
     /// <summary>Pseudo-index of a function's own upvalue i (1-based) when pushed through this class.</summary>

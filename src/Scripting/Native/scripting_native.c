@@ -25,10 +25,14 @@ static void (*p_rotate)(lua_State *L, int idx, int n);
 static void (*p_concat)(lua_State *L, int n);
 static void (*p_pushcclosure)(lua_State *L, lua_CFunction fn, int n);
 static void (*p_pushlightuserdata)(lua_State *L, void *p);
+static void (*p_pushvalue)(lua_State *L, int idx);
+static int (*p_rawget)(lua_State *L, int idx);
 
 void scripting_init(void *touserdata, void *error, void *where, void *rotate, void *concat,
-                    void *pushcclosure, void *pushlightuserdata)
+                    void *pushcclosure, void *pushlightuserdata, void *pushvalue, void *rawget)
 {
+    p_pushvalue = (void (*)(lua_State *, int))pushvalue;
+    p_rawget = (int (*)(lua_State *, int))rawget;
     p_touserdata = (void *(*)(lua_State *, int))touserdata;
     p_error = (int (*)(lua_State *))error;
     p_where = (void (*)(lua_State *, int))where;
@@ -65,4 +69,27 @@ void scripting_pushfunction(lua_State *L, lua_CFunction f, int n)
     if (n > 0)
         p_rotate(L, -(n + 1), 1);
     p_pushcclosure(L, scripting_call, n + 1);
+}
+
+#define SCRIPTING_TFUNCTION 6
+
+/* __index of host objects. Upvalue 1: the type's members; upvalue 2: the managed function for
+   what is not a method (property reads, indexers), called with the raw lookup's result on top;
+   upvalue 3 is its own. Method lookups, the common case, never enter managed code. */
+int scripting_index(lua_State *L)
+{
+    p_pushvalue(L, 2);
+    if (p_rawget(L, SCRIPTING_UPVALUE(1)) == SCRIPTING_TFUNCTION)
+        return 1;
+    lua_CFunction f = (lua_CFunction)p_touserdata(L, SCRIPTING_UPVALUE(2));
+    int n = f(L);
+    return n >= 0 ? n : raise(L, n);
+}
+
+/* Pushes scripting_index over the members table and one more value (on the stack, in this order). */
+void scripting_pushindex(lua_State *L, lua_CFunction fallback)
+{
+    p_pushlightuserdata(L, (void *)fallback);
+    p_rotate(L, -2, 1);
+    p_pushcclosure(L, scripting_index, 3);
 }

@@ -30,11 +30,10 @@ public class LoggerTests
     }
 
     [Fact]
-    public void Errors_in_one_window_go_out_as_one_post_of_joined_report_lines()
+    public async Task Errors_in_one_window_go_out_as_one_post_of_joined_report_lines()
     {
         using var world = new HostWorld();
-        var server = DevServerHost.StartAsync().GetAwaiter().GetResult();
-        try
+        await using var server = await DevServerHost.StartAsync();
         {
             Logger.errorReportUri = server.Url + ReportEndpoint.Path;
             LoggerHelper.Instance.Startup();
@@ -52,15 +51,13 @@ public class LoggerTests
             // Not white-listed: nothing reached the engine's error log.
             Assert.DoesNotContain(world.Lines, l => l.Type == LogType.Error);
         }
-        finally { server.DisposeAsync().AsTask().GetAwaiter().GetResult(); }
     }
 
     [Fact]
-    public void Upload_in_flight_holds_the_queue_and_the_gate_reopens_after_a_failure()
+    public async Task Upload_in_flight_holds_the_queue_and_the_gate_reopens_after_a_failure()
     {
         using var world = new HostWorld();
-        var server = DevServerHost.StartAsync().GetAwaiter().GetResult();
-        try
+        await using var server = await DevServerHost.StartAsync();
         {
             Logger.errorReportUri = server.Url + ReportEndpoint.Path;
             server.Reports.Fail = true;
@@ -83,7 +80,6 @@ public class LoggerTests
             Assert.Equal(2, server.Reports.Bodies.Count);
             Assert.Contains("second", server.Reports.Bodies.Last());
         }
-        finally { server.DisposeAsync().AsTask().GetAwaiter().GetResult(); }
     }
 
     [Theory]
@@ -101,11 +97,10 @@ public class LoggerTests
     }
 
     [Fact]
-    public void Empty_queue_at_the_fifth_check_sends_nothing_and_the_counter_wraps_past_1000()
+    public async Task Empty_queue_at_the_fifth_check_sends_nothing_and_the_counter_wraps_past_1000()
     {
         using var world = new HostWorld();
-        var server = DevServerHost.StartAsync().GetAwaiter().GetResult();
-        try
+        await using var server = await DevServerHost.StartAsync();
         {
             Logger.errorReportUri = server.Url + ReportEndpoint.Path;
             for (int i = 0; i < 1004; i++) Logger.CheckReportError();
@@ -119,7 +114,6 @@ public class LoggerTests
             Assert.Equal(0, Logger.QueuedReportCount);
             Assert.True(SpinWait.SpinUntil(() => server.Reports.Bodies.Count == 1, 10_000));
         }
-        finally { server.DisposeAsync().AsTask().GetAwaiter().GetResult(); }
     }
 
     [Fact]
