@@ -13,6 +13,7 @@ public class GameLaunchTests
     {
         using var world = new HostWorld();
         world.WriteStreaming("package_name.bytes", packageName);
+        NativeBridge.MessageSent += json => Log.Info("native side got " + json);
         var launch = FirstScene.Build();
         Assert.True(world.Loop.RunUntil(() => launch.Finished, 600));
 
@@ -38,6 +39,7 @@ public class GameLaunchTests
     {
         using var world = new HostWorld(step: 0.1);
         world.WriteStreaming("package_name.bytes", "TEST");
+        NativeBridge.MessageSent += json => Log.Info("native side got " + json);
         var launch = FirstScene.Build();
         float nameAt = -1, awakeAt = -1;
         Log.MessageLogged += (line, _, _) =>
