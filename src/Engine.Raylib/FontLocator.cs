@@ -19,17 +19,19 @@ public static class FontLocator
     public const string OverrideVariable = "GAMEHOST_FONT";
 
     /// <summary>The path of a CJK-capable font; throws naming the Debian package when none is found.</summary>
-    public static string FindCjkFont()
+    public static string FindCjkFont() =>
+        Find(Environment.GetEnvironmentVariable(OverrideVariable), KnownPaths, FromFontConfig);
+
+    internal static string Find(string chosen, IEnumerable<string> candidates, Func<string> askFontConfig)
     {
-        var chosen = Environment.GetEnvironmentVariable(OverrideVariable);
         if (!string.IsNullOrEmpty(chosen))
         {
             if (File.Exists(chosen)) return chosen;
             throw new FileNotFoundException($"The font named by {OverrideVariable} does not exist: {chosen}", chosen);
         }
-        foreach (var p in KnownPaths)
+        foreach (var p in candidates)
             if (File.Exists(p)) return p;
-        var listed = FromFontConfig();
+        var listed = askFontConfig();
         if (listed != null) return listed;
         throw new FileNotFoundException(
             $"No CJK font found (looked for {KnownPaths[0]} and asked fc-list for a Chinese font). " +

@@ -151,8 +151,9 @@ public sealed class RaylibBackend : IBackend
         var (r, g, b, a) = c.Tint.ToBytes();
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
-        Rlgl.SetTexture(id);
+        // Begin resets the batch's texture when the draw mode changes, so the texture goes after it.
         Rlgl.Begin((int)DrawMode.Triangles);
+        Rlgl.SetTexture(id);
         Rlgl.Color4ub(r, g, b, a);
         int count = v.Length - v.Length % 3;
         for (int i = 0; i < count; i++)

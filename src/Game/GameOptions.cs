@@ -1,3 +1,5 @@
+using Engine;
+
 namespace Game;
 
 /// <summary>The command line of gamehost.</summary>
@@ -11,9 +13,13 @@ public sealed class GameOptions
     public string Screenshot;
     public string ReportUri;
 
+    /// <summary>Answers of the native-side simulator, in the form "onMethod|replyMethod|frames|text".</summary>
+    public readonly List<NativeReplyRule> NativeReplies = new();
+
     public const string Usage =
         "usage: gamehost [--headless] [--frames N] [--streaming DIR] [--persistent DIR] [--package NAME]\n" +
-        "                [--screenshot FILE] [--report-uri URL]";
+        "                [--screenshot FILE] [--report-uri URL]\n" +
+        "                [--native-reply onMethod|replyMethod|frames|text]... [--native-replies FILE.json]";
 
     /// <summary>Parses the arguments; throws ArgumentException with a readable text on bad input.</summary>
     public static GameOptions Parse(string[] args)
@@ -34,6 +40,16 @@ public sealed class GameOptions
                 case "--package": o.Package = Next(); break;
                 case "--screenshot": o.Screenshot = Path.GetFullPath(Next()); break;
                 case "--report-uri": o.ReportUri = Next(); break;
+                case "--native-reply":
+                    try { o.NativeReplies.Add(NativeReplyRule.Parse(Next())); }
+                    catch (FormatException e) { throw new ArgumentException("--native-reply: " + e.Message); }
+                    break;
+                case "--native-replies":
+                    string file = Next();
+                    try { o.NativeReplies.AddRange(NativeReplyRule.ParseList(File.ReadAllText(file))); }
+                    catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException or System.Text.Json.JsonException)
+                    { throw new ArgumentException($"--native-replies {file}: {e.Message}"); }
+                    break;
                 case "-h" or "--help": throw new ArgumentException(Usage);
                 default: throw new ArgumentException($"unknown option {a}\n{Usage}");
             }

@@ -33,6 +33,8 @@ if (!options.Headless)
     }
 }
 
+foreach (var rule in options.NativeReplies) NativeBridge.AddRule(rule);
+
 Scenes.Register(FirstScene.Name, () => FirstScene.Build());
 Scenes.Load(FirstScene.Name);
 

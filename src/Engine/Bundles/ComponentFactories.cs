@@ -33,6 +33,8 @@ public static class ComponentFactories
 
     public static bool TryGet(string typeName, out ComponentFactory factory)
     {
+        // The engine's own UI components are always there for templates to name.
+        UI.UiComponentFactories.Register();
         lock (s_factories)
         {
             factory = null;

@@ -135,8 +135,8 @@ public sealed class GameLoop : IDisposable
         _drawables.Clear();
         foreach (var root in _world.Roots)
             if (!root.IsDestroyed && root.ActiveSelf) root.CollectDrawables(_drawables);
-        _drawables.Sort((a, b) => a.DrawOrder.CompareTo(b.DrawOrder));
-        foreach (var d in _drawables) Guard(() => d.Draw(_draw));
+        // A stable order: drawables of equal order keep their hierarchy order from frame to frame.
+        foreach (var d in _drawables.OrderBy(x => x.DrawOrder).ToArray()) Guard(() => d.Draw(_draw));
         Backend.Render(_draw);
     }
 

@@ -12,8 +12,6 @@ public sealed class Canvas : Behaviour, IDrawable
     /// <summary>UI draws after the scene's own drawables.</summary>
     public const int DrawOrderBase = 10_000;
 
-    private static readonly List<Canvas> s_active = new();
-
     public CanvasScaleMode ScaleMode { get; set; } = CanvasScaleMode.ScaleWithScreenSize;
     public Vector2 ReferenceResolution { get; set; } = new(1280, 720);
 
@@ -74,30 +72,25 @@ public sealed class Canvas : Behaviour, IDrawable
         return new UiSpace(s, s, 0, 0);
     }
 
-    /// <summary>Canvases that draw on their own, top-most (highest sort order, latest) first.</summary>
+    /// <summary>
+    /// Canvases that draw on their own, top-most first: the highest sort order, and among equal
+    /// orders the one drawn last (later in the hierarchy), as the frame draws them.
+    /// </summary>
     internal static List<Canvas> SeparateCanvasesTopFirst()
     {
-        var list = new List<Canvas>();
-        foreach (var c in s_active)
-            if (!c.IsDestroyed && c.IsActiveAndEnabled && c.IsSeparate) list.Add(c);
-        // Stable: among equal sort orders, the one enabled later is on top.
-        var ordered = list.Select((c, i) => (c, i)).OrderByDescending(x => x.c.SortOrder).ThenByDescending(x => x.i)
-            .Select(x => x.c).ToList();
+        var inDrawOrder = new List<Canvas>();
+        foreach (var root in SceneObject.Roots())
+        {
+            if (!root.ActiveSelf) continue;
+            foreach (var c in root.GetComponentsInChildren<Canvas>())
+                if (c.IsActiveAndEnabled && c.IsSeparate) inDrawOrder.Add(c);
+        }
+        var ordered = inDrawOrder.OrderBy(c => c.SortOrder).ToList();
+        ordered.Reverse();
         return ordered;
     }
 
     protected override void OnWake() => EventSystem.EnsureDriver();
-
-    protected override void OnEnable()
-    {
-        if (!s_active.Contains(this)) s_active.Add(this);
-    }
-
-    protected override void OnDisable() => s_active.Remove(this);
-
-    protected override void OnDestroy() => s_active.Remove(this);
-
-    internal static void ResetAll() => s_active.Clear();
 
     public void Draw(DrawList list)
     {

@@ -95,6 +95,7 @@ public sealed class InputField : Selectable, IDragHandler, IBeginDragHandler, IC
 
     private void Refresh()
     {
+        TemplateReferences.Resolve(this);
         if (TextComponent != null && !TextComponent.IsDestroyed) TextComponent.Value = DisplayText;
         if (Placeholder != null && !Placeholder.IsDestroyed) Placeholder.Enabled = _value.Length == 0;
     }
@@ -271,6 +272,7 @@ public sealed class InputField : Selectable, IDragHandler, IBeginDragHandler, IC
     /// <summary>Where the text's line starts on screen, its font size in pixels and the metrics used.</summary>
     private bool LineGeometry(out float x0, out float y0, out float px, out ITextMeasurer m, out string shown)
     {
+        TemplateReferences.Resolve(this);
         x0 = y0 = px = 0;
         m = TextMetrics.Current;
         shown = DisplayText;

@@ -32,6 +32,8 @@ public sealed class ScrollArea : Behaviour, IBeginDragHandler, IDragHandler, IEn
 
     public Vector2 Velocity => _velocity;
 
+    protected override void OnWake() => TemplateReferences.Resolve(this, final: true);
+
     private RectTransform View => Viewport != null && !Viewport.IsDestroyed ? Viewport : RectTransform.Of(SceneObject);
 
     /// <summary>Scroll position from 0 to 1 on each axis: 0 shows the content's left or top edge, 1 its right or bottom edge.</summary>
@@ -39,6 +41,7 @@ public sealed class ScrollArea : Behaviour, IBeginDragHandler, IDragHandler, IEn
     {
         get
         {
+            TemplateReferences.Resolve(this);
             if (Content == null) return Vector2.Zero;
             var view = View.Size;
             var r = Content.LayoutIn(view);
@@ -48,6 +51,7 @@ public sealed class ScrollArea : Behaviour, IBeginDragHandler, IDragHandler, IEn
         }
         set
         {
+            TemplateReferences.Resolve(this);
             if (Content == null) return;
             var view = View.Size;
             var r = Content.LayoutIn(view);
@@ -97,6 +101,7 @@ public sealed class ScrollArea : Behaviour, IBeginDragHandler, IDragHandler, IEn
     /// <summary>Moves the content by a step in viewport units, kept within its edges; returns the step taken.</summary>
     private Vector2 MoveBy(Vector2 step)
     {
+        TemplateReferences.Resolve(this);
         if (Content == null || Content.IsDestroyed) return Vector2.Zero;
         if (!Horizontal) step.X = 0;
         if (!Vertical) step.Y = 0;

@@ -22,6 +22,7 @@ public abstract class Selectable : Behaviour, IPointerEnterHandler, IPointerExit
 
     protected override void OnWake()
     {
+        TemplateReferences.Resolve(this, final: true);
         TargetGraphic ??= GetComponent<Graphic>();
     }
 

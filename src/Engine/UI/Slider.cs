@@ -61,6 +61,7 @@ public sealed class Slider : Selectable, IDragHandler, IBeginDragHandler
     /// <summary>Sets the fill's and the handle's anchors from the value.</summary>
     public void UpdateVisuals()
     {
+        TemplateReferences.Resolve(this);
         float f = NormalizedValue;
         int axis = Horizontal ? 0 : 1;
         if (FillRect != null && !FillRect.IsDestroyed)

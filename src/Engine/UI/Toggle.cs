@@ -50,6 +50,7 @@ public sealed class Toggle : Selectable, IPointerClickHandler
 
     private void ShowGraphic()
     {
+        TemplateReferences.Resolve(this);
         if (_graphic != null && !_graphic.IsDestroyed) _graphic.Enabled = _isOn;
     }
 

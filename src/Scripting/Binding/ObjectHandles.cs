@@ -96,9 +96,9 @@ internal sealed unsafe class ObjectHandles
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static object Target(IntPtr L, int index)
     {
-        if (LuaApi.lua_type(L, index) != LuaApi.TUSERDATA || LuaApi.lua_rawlen(L, index) != (ulong)sizeof(Block))
-            return null;
+        // Null for anything but userdata; light userdata has no length, so only full blocks of ours pass.
         var block = (Block*)LuaApi.lua_touserdata(L, index);
+        if (block == null || LuaApi.lua_rawlen(L, index) != (ulong)sizeof(Block)) return null;
         if (block->Magic != BlockMagic || block->Handle == IntPtr.Zero) return null;
         return GCHandle.FromIntPtr(block->Handle).Target;
     }

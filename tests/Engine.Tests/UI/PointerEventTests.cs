@@ -192,4 +192,34 @@ public sealed class PointerEventTests : IDisposable
         Assert.Equal(1, ran);
         Assert.True(Log.ErrorCount > errors);
     }
+
+    [Fact]
+    public void Between_canvases_of_equal_order_the_one_drawn_last_takes_the_hit()
+    {
+        var first = _ui.Add<Image>("first", 0, 0, 100, 100);
+        first.Color = Color.Red;
+        var other = new SceneObject("Later");
+        other.AddComponent<RectTransform>();
+        other.AddComponent<Canvas>();
+        other.AddComponent<GraphicRaycaster>();
+        var later = _ui.Add<Image>("later", 0, 0, 100, 100, other.Transform);
+        later.Color = Color.Blue;
+        for (int i = 0; i < 3; i++)
+        {
+            Assert.Equal(new[] { Color.Red, Color.Blue }, _ui.Draw().Select(c => c.Tint));
+            Assert.Equal(later.SceneObject, EventSystem.Current.RaycastTop(new Vector2(50, 50)));
+        }
+    }
+
+    [Fact]
+    public void Quick_clicks_on_the_same_object_count_up_and_a_pause_starts_again()
+    {
+        var counts = new List<int>();
+        Listen("a", 0, 0, 100, 100).Click.AddListener(e => counts.Add(e.ClickCount));
+        _ui.Click(50, 50);
+        _ui.Click(50, 50);
+        _ui.Loop.RunFrames(30);
+        _ui.Click(50, 50);
+        Assert.Equal(new[] { 1, 2, 1 }, counts);
+    }
 }

@@ -170,4 +170,31 @@ public class AssetBundleMgrCountTests
         Assert.Empty(w.Mgr.CachedBundleNames);
         Assert.Empty(Bundle.GetAllLoadedBundles());
     }
+
+    [Fact]
+    public void A_resident_bundle_left_at_zero_is_unloaded_on_request_with_its_hold_on_dependencies()
+    {
+        using var w = new MgrWorld();
+        w.ShipManifest((B, [D]), (D, []));
+        w.ShipAssetMap((B, "ui/p.txt"));
+        w.Ship(B, "ui/p.txt");
+        w.Ship(D);
+        w.Start();
+        w.Mgr.SetAssetBundleResident(B, true);
+        var loader = w.Mgr.LoadAssetBundleAsync(B);
+        Assert.True(w.Loop.RunUntil(() => loader.isDone, 600));
+        Assert.False(w.Mgr.TryUnloadAssetBundle(B, false)); // counted by its loader
+        w.RunUntilIdle();
+        Assert.Equal((0, 1), (w.Count(B), w.Count(D)));
+        Assert.False(w.Mgr.UnloadAssetBundle(B, true, false)); // nothing left to release
+        Assert.False(w.Mgr.TryUnloadAssetBundle(B, false));   // still resident
+
+        w.Mgr.SetAssetBundleResident(B, false);
+        var bundleB = w.Mgr.GetAssetBundleCache(B);
+        Assert.True(w.Mgr.TryUnloadAssetBundle(B, false));
+        Assert.False(bundleB.IsLoaded);
+        Assert.Equal((0, 0), (w.Count(B), w.Count(D)));
+        Assert.Empty(w.Mgr.CachedBundleNames);
+        Assert.Empty(Bundle.GetAllLoadedBundles());
+    }
 }

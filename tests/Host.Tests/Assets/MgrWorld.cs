@@ -17,12 +17,18 @@ internal sealed class MgrWorld : IDisposable
     private readonly bool _isheshen = Setting.isheshen;
     private readonly List<FileGate> _gates = new();
 
-    public MgrWorld()
+    private readonly string _root;
+
+    /// <param name="streaming">A built streaming folder to read from (left untouched); none gives an empty one.</param>
+    public MgrWorld(string streaming = null)
     {
-        Folders = AppFolders.CreateTemporary("assetmgr-tests");
+        var own = AppFolders.CreateTemporary("assetmgr-tests");
+        _root = Path.GetDirectoryName(own.Streaming)!;
+        Folders = streaming == null ? own : own with { Streaming = streaming };
         Loop = GameLoop.CreateHeadless(Folders);
         Log = new LogCapture();
         Logger.ResetForTests();
+        if (streaming == null) Directory.CreateDirectory(Streaming(""));
     }
 
     public AppFolders Folders { get; }
@@ -83,7 +89,7 @@ internal sealed class MgrWorld : IDisposable
         Setting.platformName = _platformName;
         Setting.isheshen = _isheshen;
         Logger.ResetForTests();
-        try { Directory.Delete(Path.GetDirectoryName(Folders.Streaming)!, true); }
+        try { Directory.Delete(_root, true); }
         catch (IOException) { }
     }
 }

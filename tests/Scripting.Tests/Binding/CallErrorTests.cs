@@ -86,4 +86,33 @@ public sealed class CallErrorTests : IDisposable
         e = Assert.Throws<LuaScriptException>(() => m_env.DoString("return +", "bad"));
         Assert.Contains("bad", e.Message);
     }
+
+    [Fact]
+    public void Host_calls_from_coroutines_work_and_a_yield_across_the_host_is_refused()
+    {
+        var r = m_env.DoString(@"
+            local co = coroutine.wrap(function(a)
+              local b = coroutine.yield(CS.T.Calc.Apply(function(v) return v + 1 end, a))
+              return CS.T.Counter(b).Value
+            end)
+            local first = co(1)
+            local second = co(9)
+            local ok, e = pcall(coroutine.wrap(function()
+              return CS.T.Calc.Apply(function(v) coroutine.yield(v) end, 1)
+            end))
+            return first, second, ok, e");
+        Assert.Equal(2L, r[0]);
+        Assert.Equal(9L, r[1]);
+        Assert.Equal(false, r[2]);
+        Assert.Contains("yield", (string)r[3]);
+    }
+
+    [Fact]
+    public void Endless_recursion_through_the_host_ends_in_a_lua_error()
+    {
+        var e = Assert.Throws<LuaScriptException>(() =>
+            m_env.DoString("local function f(v) return CS.T.Calc.Apply(f, v) end; return f(1)"));
+        Assert.Contains("overflow", e.Message);
+        Assert.Equal(3L, m_env.DoString("return CS.T.Calc.Add(1, 2)")[0]);
+    }
 }
