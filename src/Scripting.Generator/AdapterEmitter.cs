@@ -30,7 +30,7 @@ namespace Scripting.Generator
             sb.AppendLine("        try");
             sb.AppendLine("        {");
             for (int i = 0; i < ps.Count; i++) sb.AppendLine($"            {ps[i].c.Push("a" + i)}");
-            sb.AppendLine($"            Call(L, top, {ps.Count}, {(ret == null ? 0 : 1)});");
+            sb.AppendLine($"            CallPushed(L, top, {ps.Count}, {(ret == null ? 0 : 1)});");
             if (ret != null)
                 sb.AppendLine($"            return {ret.Check("-1", "true")} ? ({retType}){ret.Read("-1")} : default;");
             sb.AppendLine("        }");

@@ -19,6 +19,7 @@ namespace Scripting.Generator
         Array,
         List,
         Dictionary,
+        Function,
     }
 
     /// <summary>How one .NET type crosses between Lua and the host: the check, read and push code.</summary>
@@ -118,6 +119,10 @@ namespace Scripting.Generator
                     c.Kind = ConvKind.Dictionary; c.Key = k; c.Element = v; c.Rank = 5; c.Helper = ctx.HelperFor(c); return c;
                 }
             }
+            if (c.Type == "global::Scripting.ScriptFunction")
+            {
+                c.Kind = ConvKind.Function; c.Rank = 5; return c;
+            }
             c.Kind = ConvKind.Handle;
             int deep = 0;
             for (var b = t.BaseType; b != null && deep < 10; b = b.BaseType) deep++;
@@ -139,6 +144,7 @@ namespace Scripting.Generator
                 case ConvKind.Any: return "true";
                 case ConvKind.Handle: return $"global::Scripting.LuaInterop.IsObject<{Type}>(L, {i})";
                 case ConvKind.Delegate: return $"global::Scripting.LuaInterop.IsDelegate<{Type}>(L, {i})";
+                case ConvKind.Function: return $"global::Scripting.LuaInterop.IsFunction(L, {i})";
                 case ConvKind.Nullable:
                     return $"(global::Scripting.Native.LuaApi.lua_type(L, {i}) <= 0 || {Element.Check(i, lenient)})";
                 default:
@@ -160,6 +166,7 @@ namespace Scripting.Generator
                 case ConvKind.Any: return $"global::Scripting.LuaInterop.ToAny(L, {i})";
                 case ConvKind.Handle: return $"global::Scripting.LuaInterop.ToObject<{Type}>(L, {i})";
                 case ConvKind.Delegate: return $"global::Scripting.LuaInterop.ToDelegate<{Type}>(L, {i})";
+                case ConvKind.Function: return $"global::Scripting.LuaInterop.ToFunction(L, {i})";
                 case ConvKind.Nullable:
                     return $"(global::Scripting.Native.LuaApi.lua_type(L, {i}) <= 0 ? ({Type})null : ({Type}){Element.Read(i)})";
                 default: return $"Tables.Read{Helper}(L, {i})";
@@ -179,6 +186,7 @@ namespace Scripting.Generator
                 case ConvKind.Bytes: return $"global::Scripting.LuaInterop.PushBytes(L, {v});";
                 case ConvKind.Any: return $"global::Scripting.LuaInterop.PushAny(L, {v});";
                 case ConvKind.Handle:
+                case ConvKind.Function:
                 case ConvKind.Delegate: return $"global::Scripting.LuaInterop.PushObject(L, {v});";
                 case ConvKind.Nullable:
                     return $"{{ var nv = {v}; if (nv.HasValue) {{ {Element.Push("nv.Value")} }} else global::Scripting.LuaInterop.PushNil(L); }}";
@@ -198,7 +206,8 @@ namespace Scripting.Generator
                 case ConvKind.String:
                 case ConvKind.Bytes: return "string";
                 case ConvKind.Any: return "any";
-                case ConvKind.Delegate: return "function";
+                case ConvKind.Delegate:
+                case ConvKind.Function: return "function";
                 case ConvKind.Array:
                 case ConvKind.List:
                 case ConvKind.Dictionary: return "table";

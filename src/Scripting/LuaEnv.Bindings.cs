@@ -8,6 +8,15 @@ public sealed unsafe partial class LuaEnv
 {
     private const string Locked = "host type";
 
+    private static readonly Dictionary<string, Type> s_builtinTypes = new()
+    {
+        ["bool"] = typeof(bool), ["byte"] = typeof(byte), ["short"] = typeof(short), ["int"] = typeof(int),
+        ["long"] = typeof(long), ["float"] = typeof(float), ["double"] = typeof(double),
+        ["string"] = typeof(string), ["object"] = typeof(object), ["bytes"] = typeof(byte[]),
+    };
+
+    private readonly Dictionary<IntPtr, Type> m_classTypes = new();
+
     private void OpenBindings()
     {
         IntPtr L = State;
@@ -19,13 +28,19 @@ public sealed unsafe partial class LuaEnv
         foreach (var b in bindings)
         {
             m_metatables[b.Type] = NewMetatable(L, b, Chain(b.Type, byType));
-            if (b.LuaName != null) PushClassTable(L, root, b);
+            if (b.LuaName != null)
+            {
+                PushClassTable(L, root, b);
+                m_classTypes[LuaApi.lua_topointer(L, -1)] = b.Type;
+            }
             LuaApi.lua_settop(L, root);
         }
         m_opaqueMetatable = NewMetatable(L, null, new List<TypeBinding>());
         LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, LuaApi.RIDX_GLOBALS);
         LuaApi.lua_pushvalue(L, root);
         LuaInterop.SetField(L, -2, "CS");
+        NativeCall.Push(L, &TypeOf);
+        LuaInterop.SetField(L, -2, "typeof");
         LuaApi.lua_settop(L, root - 1);
     }
 
@@ -280,6 +295,26 @@ public sealed unsafe partial class LuaEnv
         catch (Exception e)
         {
             return LuaInterop.Fail(L, LuaInterop.ToStr(L, NativeCall.UpValue(2)) + "." + LuaInterop.ToStr(L, 2), e);
+        }
+    }
+
+    // typeof(CS.Some.Type) or typeof('int'): the host type, as an opaque handle for host members
+    // that take one; only visible types and a few built-in ones can be named.
+    [UnmanagedCallersOnly]
+    private static int TypeOf(IntPtr L)
+    {
+        try
+        {
+            Type type = null;
+            int t = LuaApi.lua_type(L, 1);
+            if (t == LuaApi.TTABLE) FromState(L).m_classTypes.TryGetValue(LuaApi.lua_topointer(L, 1), out type);
+            else if (t == LuaApi.TSTRING) s_builtinTypes.TryGetValue(LuaInterop.ToStr(L, 1), out type);
+            LuaInterop.PushObject(L, type);
+            return 1;
+        }
+        catch (Exception e)
+        {
+            return LuaInterop.Fail(L, "typeof", e);
         }
     }
 

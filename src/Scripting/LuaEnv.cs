@@ -18,7 +18,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
     private readonly List<ScriptLoader> m_loaders = new();
     private readonly ConcurrentQueue<int> m_unrefs = new();
     private readonly List<WeakReference<LuaCallback>> m_callbacks = new();
-    private readonly Dictionary<(IntPtr, Type), WeakReference<Delegate>> m_delegates = new();
+    private readonly Dictionary<(IntPtr, Type), WeakReference<object>> m_delegates = new();
     private readonly Dictionary<Type, int> m_metatables = new();
     private readonly LuaRegistry m_registry;
     private int m_tracebackRef;
@@ -209,6 +209,9 @@ public sealed unsafe partial class LuaEnv : IDisposable
                 cb.Release();
     }
 
+    /// <summary>True when the delegate was made from a Lua function of this environment and can still be called.</summary>
+    public bool Holds(Delegate d) => d?.Target is LuaCallback { IsAlive: true } cb && cb.Env == this;
+
     /// <summary>Number of delegates made from Lua functions that the host may still hold.</summary>
     public int HeldDelegateCount
     {
@@ -267,21 +270,29 @@ public sealed unsafe partial class LuaEnv : IDisposable
         m_callbacks.RemoveAll(w => !w.TryGetTarget(out var cb) || !cb.IsAlive || cb.Env != this);
 
     /// <summary>The Lua function at idx as a delegate of the type, one delegate per function and type.</summary>
-    internal Delegate MakeDelegate(IntPtr L, int idx, Type delegateType)
+    internal Delegate MakeDelegate(IntPtr L, int idx, Type delegateType) =>
+        (Delegate)MakeDelegateOrFunction(L, idx, delegateType ?? throw new ArgumentNullException(nameof(delegateType)));
+
+    /// <summary>A delegate of the type (or a <see cref="ScriptFunction"/> when null) for the Lua function at idx.</summary>
+    internal object MakeDelegateOrFunction(IntPtr L, int idx, Type delegateType)
     {
         idx = LuaApi.lua_absindex(L, idx);
-        var key = (LuaApi.lua_topointer(L, idx), delegateType);
+        var key = (LuaApi.lua_topointer(L, idx), delegateType ?? typeof(ScriptFunction));
         if (m_delegates.TryGetValue(key, out var weak) && weak.TryGetTarget(out var known) &&
-            known.Target is LuaCallback { IsAlive: true })
+            (known is ScriptFunction { IsAlive: true } || (known as Delegate)?.Target is LuaCallback { IsAlive: true }))
             return known;
-        var factory = m_registry.FindAdapter(delegateType);
-        if (factory == null)
-            throw new InvalidOperationException(
-                $"No adapter for delegate type {delegateType}: mark it with [assembly: LuaExport(typeof(...))].");
+        delegate*<LuaEnv, int, Delegate> factory = null;
+        if (delegateType != null)
+        {
+            factory = m_registry.FindAdapter(delegateType);
+            if (factory == null)
+                throw new InvalidOperationException(
+                    $"No adapter for delegate type {delegateType}: mark it with [assembly: LuaExport(typeof(...))].");
+        }
         LuaApi.lua_pushvalue(L, idx);
         int r = LuaApi.luaL_ref(L, LuaApi.RegistryIndex);
-        Delegate d = factory(this, r);
-        m_delegates[key] = new WeakReference<Delegate>(d);
+        object d = factory != null ? factory(this, r) : new ScriptFunction(this, r);
+        m_delegates[key] = new WeakReference<object>(d);
         if (m_delegates.Count > 256 && m_delegates.Count % 256 == 0)
             foreach (var k in m_delegates.Where(p => !p.Value.TryGetTarget(out _)).Select(p => p.Key).ToList())
                 m_delegates.Remove(k);

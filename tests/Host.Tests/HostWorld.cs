@@ -36,6 +36,27 @@ public sealed class HostWorld : IDisposable
         File.WriteAllText(path, text);
     }
 
+    /// <summary>The repository's content folder.</summary>
+    public static string RepoContent()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "GameHost.sln"))) dir = dir.Parent;
+        if (dir == null) throw new DirectoryNotFoundException("no repository above " + AppContext.BaseDirectory);
+        return Path.Combine(dir.FullName, "content");
+    }
+
+    /// <summary>Copies the first scene and its art into the streaming folder, as the content build ships them.</summary>
+    public void InstallLaunchContent()
+    {
+        string from = Path.Combine(RepoContent(), "Launch");
+        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+        {
+            string to = Path.Combine(Folders.Streaming, "Launch", Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+            File.Copy(file, to, true);
+        }
+    }
+
     public void Dispose()
     {
         Log.MessageLogged -= Capture;

@@ -19,6 +19,9 @@ namespace ContentBuild;
 public static class ContentBuilder
 {
     public const string LuaFolder = "Lua";
+
+    /// <summary>The first scene and its art: loaded before any bundle, so they ship as loose files.</summary>
+    public const string LaunchFolder = "Launch";
     public const string ManifestAssetName = "AssetBundleManifest";
     public const string PackageNameFile = "package_name.bytes";
 
@@ -34,6 +37,7 @@ public static class ContentBuilder
 
         var content = Path.GetFullPath(options.ContentFolder);
         var plainFiles = new SortedDictionary<string, byte[]>(StringComparer.Ordinal);
+        var launchFiles = new SortedDictionary<string, byte[]>(StringComparer.Ordinal);
         var bundles = new SortedDictionary<string, List<ContentAsset>>(StringComparer.Ordinal);
         var assets = new SortedDictionary<string, string>(StringComparer.Ordinal);
 
@@ -45,6 +49,11 @@ public static class ContentBuilder
             {
                 if (rel == PackageNameFile) throw new ContentBuildException(PackageNameFile + " is written by the build, not taken from content");
                 plainFiles.Add(rel, bytes);
+                continue;
+            }
+            if (rel[..slash] == LaunchFolder)
+            {
+                launchFiles.Add(rel, bytes);
                 continue;
             }
             var folder = rel[..slash] == LuaFolder ? LuaFolder : rel[..rel.LastIndexOf('/')];
@@ -121,6 +130,9 @@ public static class ContentBuilder
         Write(output, AssetBundleConfig.CompressNameMap, Encoding.UTF8.GetBytes(NameMap(stored)));
         Write(output, PackageNameFile, Encoding.UTF8.GetBytes(options.PackageName));
         foreach (var (name, bytes) in plainFiles) Write(output, name, bytes);
+        var launch = Path.Combine(Path.GetFullPath(options.OutputFolder), LaunchFolder);
+        if (Directory.Exists(launch)) Directory.Delete(launch, true);
+        foreach (var (name, bytes) in launchFiles) Write(Path.GetFullPath(options.OutputFolder), name, bytes);
 
         if (!string.IsNullOrEmpty(options.ServerOutputFolder))
         {

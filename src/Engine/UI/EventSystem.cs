@@ -101,7 +101,6 @@ public sealed class EventSystem : Behaviour
         _data.Delta = pos - _lastPosition;
         _data.Position = pos;
         _data.ScrollDelta = input.Wheel;
-        _data.Used = false;
         var top = RaycastTop(pos);
         _data.CurrentTarget = top;
         UpdateHover(top);

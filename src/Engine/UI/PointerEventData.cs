@@ -32,9 +32,4 @@ public sealed class PointerEventData
 
     /// <summary>Presses in quick succession on the same object.</summary>
     public int ClickCount { get; internal set; }
-
-    public double ClickTime { get; internal set; }
-
-    /// <summary>Set by a handler that consumed the event.</summary>
-    public bool Used { get; set; }
 }

@@ -5,6 +5,9 @@ public interface IMessageQueue : IDisposable
 {
     void Add(byte[] msg);
 
+    /// <summary>Appends every array of <paramref name="msgs"/>, in order, in one locked step.</summary>
+    void AddRange(List<byte[]> msgs);
+
     /// <summary>Appends every queued array to <paramref name="list"/>, in order, and empties the queue.</summary>
     void MoveTo(List<byte[]> list);
 

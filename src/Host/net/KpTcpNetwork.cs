@@ -48,6 +48,9 @@ public class KpTcpNetwork : IDisposable
     private int mPassThreadId;
     private bool mUpdating;
 
+    // Payloads cut out of one receive, before they are queued; the receive thread's own.
+    private readonly List<byte[]> mReceiveCutList = new();
+
     private const int QUEUE_CAPACITY = 10;
     private const int NO_GENERATION = -1;
 
@@ -303,10 +306,12 @@ public class KpTcpNetwork : IDisposable
                 if (length <= 0)
                     throw new InvalidDataException("package length must > 0, got " + length);
                 if (left - 4 < length) break;
-                mReceiveMsgQueue.Add(streamBuffer.ToArray(start + 4, length));
+                mReceiveCutList.Add(streamBuffer.ToArray(start + 4, length));
                 start += 4 + length;
                 left -= 4 + length;
             }
+            // One locked step per receive, not per packet, keeps the main thread's polling off the receive path.
+            FlushCut();
             if (left <= 0)
             {
                 bufferCurLen = 0;
@@ -321,10 +326,24 @@ public class KpTcpNetwork : IDisposable
         }
         catch (Exception e)
         {
-            // Frames before the bad one are queued already; carrying on would hand them over again.
+            // Frames before the bad one are queued now; carrying on would hand them over again.
+            FlushCut();
             Logger.LogError(string.Format("Tcp receive package err : {0}\n {1}", e.Message, e.StackTrace));
             error = e.Message;
             return false;
+        }
+    }
+
+    private void FlushCut()
+    {
+        if (mReceiveCutList.Count == 0) return;
+        try
+        {
+            mReceiveMsgQueue.AddRange(mReceiveCutList);
+        }
+        finally
+        {
+            mReceiveCutList.Clear();
         }
     }
 

@@ -72,7 +72,7 @@ public abstract class LuaCallback
     }
 
     /// <summary>Calls the function pushed by <see cref="Begin"/> with its arguments; throws <see cref="LuaScriptException"/> on a Lua error.</summary>
-    protected void Call(IntPtr L, int top, int nargs, int nresults) => m_env.ProtectedCall(L, top, nargs, nresults);
+    protected void CallPushed(IntPtr L, int top, int nargs, int nresults) => m_env.ProtectedCall(L, top, nargs, nresults);
 
     /// <summary>Restores the stack after the results have been read.</summary>
     protected static void End(IntPtr L, int top) => LuaApi.lua_settop(L, top);

@@ -121,6 +121,19 @@ public static unsafe class LuaInterop
         return (T)LuaEnv.FromState(L).MakeDelegate(L, i, typeof(T));
     }
 
+    /// <summary>A function, or nil for null.</summary>
+    public static bool IsFunction(IntPtr L, int i)
+    {
+        int t = LuaApi.lua_type(L, i);
+        return t == LuaApi.TFUNCTION || t <= LuaApi.TNIL;
+    }
+
+    public static ScriptFunction ToFunction(IntPtr L, int i)
+    {
+        if (LuaApi.lua_type(L, i) != LuaApi.TFUNCTION) return null;
+        return (ScriptFunction)LuaEnv.FromState(L).MakeDelegateOrFunction(L, i, null);
+    }
+
     /// <summary>Any Lua value as a .NET object: integers as long, floats as double, tables as arrays or dictionaries.</summary>
     public static object ToAny(IntPtr L, int i) => ToAny(L, i, 0);
 
@@ -213,7 +226,8 @@ public static unsafe class LuaInterop
             LuaApi.lua_pushnil(L);
             return;
         }
-        if (o is Delegate d && d.Target is LuaCallback cb && cb.IsAlive && cb.Env.Owns(L))
+        // A Lua function that came from this environment goes back as itself.
+        if ((o as LuaCallback ?? (o as Delegate)?.Target as LuaCallback) is { IsAlive: true } cb && cb.Env.Owns(L))
         {
             LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, cb.FunctionRef);
             return;

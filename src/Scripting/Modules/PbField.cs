@@ -20,6 +20,8 @@ internal sealed class PbField
     /// <summary>The schema's default text (proto2 <c>[default = ...]</c>), or null.</summary>
     public string DefaultText;
     public int Oneof = -1;
+    /// <summary>The other fields of the same oneof, cleared when this one is decoded.</summary>
+    public PbField[] OneofSiblings = [];
     /// <summary>False for proto3 plain scalars: their zero value is not written.</summary>
     public bool HasPresence;
 

@@ -311,7 +311,7 @@ public static class PbModule
         else
         {
             lua.NewTable();
-            new PbDecoder(lua, pb).FillDefaults(type, lua.GetTop());
+            new PbDecoder(lua, pb).FillDefaults(type, lua.GetTop(), true);
         }
         if (set)
         {

@@ -41,6 +41,8 @@ internal sealed class PbType
             FieldsByName[f.Name] = f;
             if (f.Number < 4096) max = Math.Max(max, f.Number);
         }
+        foreach (var f in Fields)
+            f.OneofSiblings = f.Oneof < 0 ? [] : Fields.Where(o => o != f && o.Oneof == f.Oneof).ToArray();
         _byNumber = new PbField[max + 1];
         _byLargeNumber = null;
         foreach (var f in Fields)

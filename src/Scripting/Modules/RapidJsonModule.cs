@@ -383,7 +383,7 @@ public static class RapidJsonModule
             {
                 error = e.Message;
             }
-            catch (Exception e) when (e is ModuleError or InvalidOperationException)
+            catch (Exception e) when (e is ModuleError or InvalidOperationException or FormatException)
             {
                 error = e.Message;
             }
@@ -413,8 +413,10 @@ public static class RapidJsonModule
                 ReadOnlySpan<byte> raw = reader.ValueSpan;
                 if (raw.IndexOfAny((byte)'.', (byte)'e', (byte)'E') < 0 && reader.TryGetInt64(out long l))
                     lua.PushInteger(l);
+                else if (reader.GetDouble() is var d && double.IsFinite(d))
+                    lua.PushNumber(d);
                 else
-                    lua.PushNumber(reader.GetDouble());
+                    throw new ModuleError($"number too big at offset {reader.TokenStartIndex}");
                 break;
             case JsonTokenType.String:
                 PushString(lua, ref reader);

@@ -210,4 +210,16 @@ public sealed class PointerEventTests : IDisposable
             Assert.Equal(later.SceneObject, EventSystem.Current.RaycastTop(new Vector2(50, 50)));
         }
     }
+
+    [Fact]
+    public void Quick_clicks_on_the_same_object_count_up_and_a_pause_starts_again()
+    {
+        var counts = new List<int>();
+        Listen("a", 0, 0, 100, 100).Click.AddListener(e => counts.Add(e.ClickCount));
+        _ui.Click(50, 50);
+        _ui.Click(50, 50);
+        _ui.Loop.RunFrames(30);
+        _ui.Click(50, 50);
+        Assert.Equal(new[] { 1, 2, 1 }, counts);
+    }
 }

@@ -13,6 +13,7 @@ public class GameLaunchTests
     {
         using var world = new HostWorld();
         world.WriteStreaming("package_name.bytes", packageName);
+        world.InstallLaunchContent();
         NativeBridge.MessageSent += json => Log.Info("native side got " + json);
         var launch = FirstScene.Build();
         Assert.True(world.Loop.RunUntil(() => launch.Finished, 600));
@@ -39,6 +40,7 @@ public class GameLaunchTests
     {
         using var world = new HostWorld(step: 0.1);
         world.WriteStreaming("package_name.bytes", "TEST");
+        world.InstallLaunchContent();
         NativeBridge.MessageSent += json => Log.Info("native side got " + json);
         var launch = FirstScene.Build();
         float nameAt = -1, awakeAt = -1;

@@ -16,6 +16,12 @@ internal sealed class CountingQueue : IMessageQueue
         Interlocked.Increment(ref _added);
     }
 
+    public void AddRange(List<byte[]> msgs)
+    {
+        _inner.AddRange(msgs);
+        Interlocked.Add(ref _added, msgs.Count);
+    }
+
     public void MoveTo(List<byte[]> list) => _inner.MoveTo(list);
     public bool Empty() => _inner.Empty();
     public void Dispose() => _inner.Dispose();

@@ -5,11 +5,13 @@ namespace Host.Tests.Net;
 public class MessageQueueTests
 {
     [Fact]
-    public void MoveTo_HandsOverEverythingInOrder_AndEmptiesTheQueue()
+    public void AddAndAddRange_KeepTheOrder_AndMoveToHandsOverEverythingAndEmptiesTheQueue()
     {
         var queue = new MessageQueue(2);
         var arrays = Enumerable.Range(1, 5).Select(i => new byte[] { (byte)i }).ToArray();
-        foreach (var a in arrays) queue.Add(a);
+        queue.Add(arrays[0]);
+        queue.AddRange(arrays.Skip(1).Take(3).ToList());
+        queue.Add(arrays[4]);
         Assert.False(queue.Empty());
 
         var list = new List<byte[]> { new byte[] { 0 } };

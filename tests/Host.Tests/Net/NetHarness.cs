@@ -64,8 +64,11 @@ internal sealed class NetHarness : IDisposable
     public void ConnectAndWait(GamePeer peer)
     {
         int before = Events.Count;
+        int accepted = peer.AcceptedCount;
         ConnectTo(peer);
         Assert.True(Until(() => Events.Skip(before).Any(e => e.Handler == "connect")), "no connect event");
+        // The client's connect completes with the handshake; the peer may accept a little later.
+        Assert.True(Until(() => peer.AcceptedCount > accepted), "the peer did not accept");
         Assert.Equal(new NetEvent("connect", 0, "Connect successfully"), Events.Skip(before).First(e => e.Handler == "connect"));
         Client.NoteThreads();
     }

@@ -106,4 +106,13 @@ public sealed class CallErrorTests : IDisposable
         Assert.Equal(false, r[2]);
         Assert.Contains("yield", (string)r[3]);
     }
+
+    [Fact]
+    public void Endless_recursion_through_the_host_ends_in_a_lua_error()
+    {
+        var e = Assert.Throws<LuaScriptException>(() =>
+            m_env.DoString("local function f(v) return CS.T.Calc.Apply(f, v) end; return f(1)"));
+        Assert.Contains("overflow", e.Message);
+        Assert.Equal(3L, m_env.DoString("return CS.T.Calc.Add(1, 2)")[0]);
+    }
 }

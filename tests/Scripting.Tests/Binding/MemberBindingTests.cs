@@ -186,4 +186,25 @@ public sealed class MemberBindingTests : IDisposable
         Calc.Stored("hello");
         Assert.Equal("hello!", m_env.GetGlobal("got"));
     }
+
+    [Fact]
+    public void Lua_functions_reach_loosely_typed_host_members()
+    {
+        var r = m_env.DoString(@"
+            local f = function(v) return v + 1 end
+            return CS.T.Calc.Relay(f, 1), CS.T.Calc.Same(f) == f, CS.T.Calc.Same(nil)");
+        Assert.Equal(new object[] { 103L, true, null }, r);
+    }
+
+    [Theory]
+    [InlineData("typeof(CS.T.Counter)", "Counter")]
+    [InlineData("typeof(CS.T.Color)", "Color")]
+    [InlineData("typeof('int')", "Int32")]
+    [InlineData("typeof('string')", "String")]
+    [InlineData("typeof('System.IO.File')", null)]
+    [InlineData("typeof({})", null)]
+    public void Typeof_names_only_visible_and_builtin_types(string expression, string name)
+    {
+        Assert.Equal(name, Eval($"CS.T.Calc.TypeName({expression})"));
+    }
 }

@@ -58,3 +58,34 @@ public sealed class CUtilModuleTests : IDisposable
     public void Bad_arguments_raise_lua_errors(string code, string expected) =>
         Assert.Equal(expected, _lua.Error(code));
 }
+
+public sealed class NativeModulesTests : IDisposable
+{
+    private readonly ModuleLua _lua = new();
+
+    public void Dispose() => _lua.Dispose();
+
+    [Fact]
+    public void Every_module_is_required_by_its_name_in_the_host_order() =>
+        Assert.Equal(["pb", "fixmath", "pathing", "cutil", "rapidjson"], Scripting.Modules.NativeModules.All.Select(m => m.Name));
+
+    [Fact]
+    public void Modules_work_inside_coroutines_and_report_errors_there()
+    {
+        _lua.SetBytes("schema", PbSchemas.Set(PbSchemas.Game()));
+        _lua.Run("""
+            assert(pb.load(schema))
+            local co = coroutine.wrap(function(x)
+              local a = pb.decode('game.Vec', pb.encode('game.Vec', { x = x }))
+              coroutine.yield(a.x)
+              local ok, err = pcall(pb.encode, 'game.Vec', { x = 'bad' })
+              coroutine.yield(err)
+              return #cutil.split('a,b', ',') + rapidjson.decode('[1,2]')[2] + fixmath.floor(fixmath.one) // fixmath.one
+                + #pathing.new(2, 1):find(1, 1, 2, 1)
+            end)
+            assert(co(7) == 7)
+            assert(co():find("integer expected at field 'x'"))
+            assert(co() == 2 + 2 + 1 + 2)
+            """);
+    }
+}

@@ -109,6 +109,15 @@ public sealed class PbModuleApiTests : IDisposable
     }
 
     [Fact]
+    public void Defaults_never_overwrite_what_a_given_table_holds()
+    {
+        _lua.Run("""
+            local t = pb.decode('game.Unit', pb.encode('game.Unit', { pos = { y = 2 } }), { id = 7, pos = { x = 5 } })
+            assert(t.id == 7 and t.name == '' and t.pos.x == 5 and t.pos.y == 2, show(t))
+            """);
+    }
+
+    [Fact]
     public void Int64_texts_round_trip_under_int64_as_string()
     {
         _lua.Run("""

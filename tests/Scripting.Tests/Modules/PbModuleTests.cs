@@ -161,6 +161,19 @@ public sealed class PbModuleTests : IDisposable
         Assert.Equal("{id=2,pos={x=1,y=2}}", _lua.Eval("merged"));
     }
 
+    [Fact]
+    public void Only_the_last_oneof_member_on_the_wire_is_set()
+    {
+        _lua.Run("""
+            pb.option 'no_default_values'
+            local data = pb.encode('game.Unit', { point = { x = 1 } }) .. pb.encode('game.Unit', { unit_id = 4 })
+            one = show(pb.decode('game.Unit', data))
+            other = show(pb.decode('game.Unit', pb.encode('game.Unit', { point = { x = 2 } }), { unit_id = 9, id = 1 }))
+            """);
+        Assert.Equal("{unit_id=4}", _lua.Eval("one"));
+        Assert.Equal("{id=1,point={x=2}}", _lua.Eval("other"));
+    }
+
     [Theory]
     [InlineData("pb.encode('game.Unit', {id='x'})", "pb.encode: integer expected at field 'id' of '.game.Unit', got string")]
     [InlineData("pb.encode('game.Unit', {name=true})", "pb.encode: string expected at field 'name' of '.game.Unit', got boolean")]

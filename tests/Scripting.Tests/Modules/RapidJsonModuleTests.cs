@@ -81,6 +81,7 @@ public sealed class RapidJsonModuleTests : IDisposable
     [InlineData("\"{'a':1}\"", "")]
     [InlineData("'NaN'", "")]
     [InlineData("'[1,]'", "")]
+    [InlineData("'[1e400]'", "number too big at offset 1")]
     [InlineData("'\"\\\\ud800\"'", "")]
     public void Decode_errors_answer_nil_and_a_message(string text, string part)
     {

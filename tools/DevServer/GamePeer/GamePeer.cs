@@ -68,11 +68,10 @@ public sealed class GamePeer : IDisposable
     public void Push(params byte[][] payloads) => PushRaw(GamePeerConnection.Frame(payloads, 1));
 
     /// <summary>Writes bytes as they are to every open connection.</summary>
-    public void PushRaw(byte[] bytes)
-    {
-        foreach (var connection in m_connections.Keys)
-            connection.WriteAsync(bytes).GetAwaiter().GetResult();
-    }
+    public void PushRaw(byte[] bytes) => PushRawAsync(bytes).GetAwaiter().GetResult();
+
+    /// <summary>Writes bytes as they are to every open connection; done when all is written.</summary>
+    public Task PushRawAsync(byte[] bytes) => Task.WhenAll(m_connections.Keys.Select(c => c.WriteAsync(bytes)));
 
     /// <summary>Closes every open connection (reset when <see cref="GamePeerFaults.ResetOnClose"/>).</summary>
     public void CloseConnections()
@@ -126,10 +125,11 @@ public sealed class GamePeer : IDisposable
             {
                 continue;
             }
-            Interlocked.Increment(ref m_accepted);
             socket.NoDelay = true;
             var connection = new GamePeerConnection(this, socket, m_stop.Token);
             m_connections[connection] = 0;
+            // Counted once pushes can reach it.
+            Interlocked.Increment(ref m_accepted);
             connection.Serve();
         }
     }

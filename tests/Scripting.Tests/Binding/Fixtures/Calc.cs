@@ -81,6 +81,16 @@ public static class Calc
 
     public static void Tick(int n) => Ticked?.Invoke(n);
 
+    public static string TypeName(Type t) => t?.Name;
+
+    public static long Relay(ScriptFunction f, int v)
+    {
+        var typed = (Func<int, int>)f.ToDelegate(typeof(Func<int, int>));
+        return typed(v) + (long)f.Call(100)[0];
+    }
+
+    public static ScriptFunction Same(ScriptFunction f) => f;
+
     [LuaHide]
     public static string Secret() => "secret";
 }
