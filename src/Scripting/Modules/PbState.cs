@@ -14,9 +14,9 @@ internal sealed class PbState
 
     /// <summary>Registry reference of an array of field names as Lua strings, pushed without hashing them again.</summary>
     public int NamesRef;
-    private int _names;
+    private readonly Dictionary<string, int> _nameSlots = new(StringComparer.Ordinal);
 
-    /// <summary>Gives every field not yet in the name table its slot there.</summary>
+    /// <summary>Gives every field not yet in the name table its slot there; one slot per distinct name.</summary>
     public void RegisterNames(Lua lua)
     {
         lua.RawGetInteger(KeraLua.LuaRegistry.Index, NamesRef);
@@ -25,9 +25,14 @@ internal sealed class PbState
             foreach (var f in type.Fields)
             {
                 if (f.NameSlot != 0) continue;
-                f.NameSlot = ++_names;
-                LuaRaw.Push(lua.Handle, f.NameUtf8);
-                lua.RawSetInteger(-2, f.NameSlot);
+                if (!_nameSlots.TryGetValue(f.Name, out int slot))
+                {
+                    slot = _nameSlots.Count + 1;
+                    _nameSlots.Add(f.Name, slot);
+                    LuaRaw.Push(lua.Handle, f.NameUtf8);
+                    lua.RawSetInteger(-2, slot);
+                }
+                f.NameSlot = slot;
             }
         }
         lua.Pop(1);
