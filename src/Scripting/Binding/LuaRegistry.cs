@@ -17,6 +17,9 @@ public sealed unsafe class LuaRegistry
     /// <summary>Adds one assembly's generated bindings (once).</summary>
     public void Add(Action<LuaRegistry> register)
     {
+        // A copy of an assembly loaded into a collectible context (a test reading fresh static
+        // defaults) must not replace the live bindings of the same names, nor be pinned by them.
+        if (register.Method.Module.Assembly.IsCollectible) return;
         lock (m_lock)
         {
             if (!m_added.Add(register)) return;
