@@ -39,6 +39,8 @@ public sealed class MemberBindingTests : IDisposable
     [InlineData("CS.T.Calc.ArrayLength({'a', 'b'})", 2L)]
     [InlineData("CS.T.Calc.Keys({b = 2, a = 1})", "a=1,b=2")]
     [InlineData("table.concat(CS.T.Calc.Words('x y z'), '|')", "x|y|z")]
+    [InlineData("table.concat(CS.T.Calc.Words(12), '|')", "12")]
+    [InlineData("CS.T.Calc.Add(2.0, 3)", 5L)]
     [InlineData("CS.T.Calc.Lengths({'ab', 'c'}).ab", 2L)]
     [InlineData("CS.T.Calc.Apply(function(v) return v * 3 end, 5)", 15L)]
     [InlineData("CS.T.Calc.MaybeDouble(4)", 8L)]
@@ -103,6 +105,13 @@ public sealed class MemberBindingTests : IDisposable
     {
         var r = m_env.DoString("local c = CS.T.Counter(); c[3] = 'three'; return c[3], c[4], c.Value");
         Assert.Equal(new object[] { "three", null, 0L }, r);
+    }
+
+    [Fact]
+    public void Text_indexer_answers_names_that_are_not_members()
+    {
+        var r = m_env.DoString("local s = CS.T.Settings(); s.volume = 7; s['x y'] = 1; return s.volume, s.missing, s.Count, s['x y']");
+        Assert.Equal(new object[] { 7L, -1L, 2L, 1L }, r);
     }
 
     [Fact]
