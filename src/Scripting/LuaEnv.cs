@@ -25,6 +25,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
     private int m_tracebackRef;
     private int m_opaqueMetatable;
     private string m_lastTrace;
+    private int m_pruneAt = 64;
 
     /// <summary>Creates an environment over the bindings of <see cref="LuaRegistry.Default"/>.</summary>
     public LuaEnv() : this(LuaRegistry.Default) { }
@@ -32,6 +33,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
     public LuaEnv(LuaRegistry registry)
     {
         NativeCall.EnsureInitialized();
+        if (registry == LuaRegistry.Default) LuaRegistry.LoadBindingAssemblies();
         m_registry = registry;
         m_lua = new KeraLua.Lua(openLibs: false);
         State = m_lua.Handle;
@@ -183,7 +185,11 @@ public sealed unsafe partial class LuaEnv : IDisposable
     {
         if (IsDisposed) return;
         while (m_unrefs.TryDequeue(out int r)) LuaApi.luaL_unref(State, LuaApi.RegistryIndex, r);
-        if (m_callbacks.Count > 64) PruneCallbacks();
+        if (m_callbacks.Count >= m_pruneAt)
+        {
+            PruneCallbacks();
+            m_pruneAt = Math.Max(64, m_callbacks.Count * 2);
+        }
         if (gcStepSize > 0) GcStep(gcStepSize);
     }
 
