@@ -93,6 +93,10 @@ public static class Calc
 
     public static Delegate Kept;
 
+    public static LuaEnv EnvToDispose;
+
+    public static void DisposeEnv() => EnvToDispose.Dispose();
+
     public static Type TypeOfMeasure() => typeof(Measure);
 
     public static int MeasureWith(ScriptFunction f, Type delegateType)
