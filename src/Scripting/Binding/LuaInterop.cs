@@ -245,12 +245,13 @@ public static unsafe class LuaInterop
             return;
         }
         // A Lua function that came from this environment goes back as itself.
-        if ((o as LuaCallback ?? (o as Delegate)?.Target as LuaCallback) is { IsAlive: true } cb && cb.Env.Owns(L))
+        var env = LuaEnv.FromState(L);
+        if ((o as LuaCallback ?? (o is Delegate d ? env.CallbackOf(d) : null)) is { IsAlive: true } cb && cb.Env == env)
         {
             LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, cb.FunctionRef);
             return;
         }
-        LuaEnv.FromState(L).Handles.Push(L, o);
+        env.Handles.Push(L, o);
     }
 
     /// <summary>A value of unknown static type: numbers, booleans and texts as Lua values, the rest as handles.</summary>

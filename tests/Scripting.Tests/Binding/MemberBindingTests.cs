@@ -10,6 +10,7 @@ public sealed class MemberBindingTests : IDisposable
     public void Dispose()
     {
         Calc.Stored = null;
+        Calc.Kept = null;
         m_env.Dispose();
     }
 
@@ -203,6 +204,22 @@ public sealed class MemberBindingTests : IDisposable
             local f = function(v) return v + 1 end
             return CS.T.Calc.Relay(f, 1), CS.T.Calc.Same(f) == f, CS.T.Calc.Same(nil)");
         Assert.Equal(new object[] { 103L, true, null }, r);
+    }
+
+    [Fact]
+    public void Delegate_types_chosen_at_run_time_still_wrap_lua_functions()
+    {
+        var r = m_env.DoString(@"
+            local f = function(text, color) return #text * 10 + color end
+            CS.T.Calc.Store(nil)
+            return CS.T.Calc.MeasureWith(f, CS.T.Calc.TypeOfMeasure())");
+        Assert.Equal(32L, r[0]);
+        Assert.True(m_env.Holds(Calc.Kept));
+        m_env.SetGlobal("kept", Calc.Kept);
+        Assert.Equal(true, m_env.DoString("return type(kept) == 'function'")[0]);
+        m_env.ReleaseDelegate(Calc.Kept);
+        Assert.False(m_env.Holds(Calc.Kept));
+        Assert.Equal(0, ((Measure)Calc.Kept)("x", Color.Red));
     }
 
     [Theory]
