@@ -20,10 +20,13 @@ public sealed unsafe partial class LuaEnv : IDisposable
     private readonly List<WeakReference<LuaCallback>> m_callbacks = new();
     private readonly Dictionary<(IntPtr, Type), WeakReference<object>> m_delegates = new();
     private readonly Dictionary<Type, int> m_metatables = new();
+    private readonly ConditionalWeakTable<Delegate, ScriptFunction> m_dynamic = new();
     private readonly LuaRegistry m_registry;
     private int m_tracebackRef;
     private int m_opaqueMetatable;
     private string m_lastTrace;
+    private int m_pruneAt = 64;
+    private int m_running;
 
     /// <summary>Creates an environment over the bindings of <see cref="LuaRegistry.Default"/>.</summary>
     public LuaEnv() : this(LuaRegistry.Default) { }
@@ -31,6 +34,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
     public LuaEnv(LuaRegistry registry)
     {
         NativeCall.EnsureInitialized();
+        if (registry == LuaRegistry.Default) LuaRegistry.LoadBindingAssemblies();
         m_registry = registry;
         m_lua = new KeraLua.Lua(openLibs: false);
         State = m_lua.Handle;
@@ -207,7 +211,11 @@ public sealed unsafe partial class LuaEnv : IDisposable
     {
         if (IsDisposed) return;
         while (m_unrefs.TryDequeue(out int r)) LuaApi.luaL_unref(State, LuaApi.RegistryIndex, r);
-        if (m_callbacks.Count > 64) PruneCallbacks();
+        if (m_callbacks.Count >= m_pruneAt)
+        {
+            PruneCallbacks();
+            m_pruneAt = Math.Max(64, m_callbacks.Count * 2);
+        }
         if (gcStepSize > 0) GcStep(gcStepSize);
     }
 
@@ -230,12 +238,20 @@ public sealed unsafe partial class LuaEnv : IDisposable
     {
         if (d == null) return;
         foreach (Delegate part in d.GetInvocationList())
-            if (part.Target is LuaCallback cb && cb.Env == this)
+            if (CallbackOf(part) is { } cb && cb.Env == this)
                 cb.Release();
     }
 
     /// <summary>True when the delegate was made from a Lua function of this environment and can still be called.</summary>
-    public bool Holds(Delegate d) => d?.Target is LuaCallback { IsAlive: true } cb && cb.Env == this;
+    public bool Holds(Delegate d) => CallbackOf(d) is { IsAlive: true } cb && cb.Env == this;
+
+    /// <summary>The Lua function behind a delegate made by this environment, or null.</summary>
+    internal LuaCallback CallbackOf(Delegate d)
+    {
+        if (d == null) return null;
+        if (d.Target is LuaCallback cb) return cb;
+        return m_dynamic.TryGetValue(d, out var fn) ? fn : null;
+    }
 
     /// <summary>
     /// Lets go of every delegate made from this environment's functions that the host still
@@ -263,12 +279,14 @@ public sealed unsafe partial class LuaEnv : IDisposable
     }
 
     /// <summary>
-    /// Closes the state. Refused (InvalidOperationException) while the host still holds
-    /// delegates made from this environment's functions: release them first.
+    /// Closes the state. Refused (InvalidOperationException) while Lua code of it is running, or
+    /// while the host still holds delegates made from its functions: release them first.
     /// </summary>
     public void Dispose()
     {
         if (IsDisposed) return;
+        if (m_running > 0)
+            throw new InvalidOperationException("LuaEnv.Dispose: Lua code of this environment is running; dispose it after the call returns.");
         if (HeldDelegateCount > 0)
         {
             // Delegates the host has dropped but the collector has not seen yet do not count.
@@ -319,19 +337,23 @@ public sealed unsafe partial class LuaEnv : IDisposable
         idx = LuaApi.lua_absindex(L, idx);
         var key = (LuaApi.lua_topointer(L, idx), delegateType ?? typeof(ScriptFunction));
         if (m_delegates.TryGetValue(key, out var weak) && weak.TryGetTarget(out var known) &&
-            (known is ScriptFunction { IsAlive: true } || (known as Delegate)?.Target is LuaCallback { IsAlive: true }))
+            (known is ScriptFunction { IsAlive: true } || CallbackOf(known as Delegate) is { IsAlive: true }))
             return known;
-        delegate*<LuaEnv, int, Delegate> factory = null;
-        if (delegateType != null)
-        {
-            factory = m_registry.FindAdapter(delegateType);
-            if (factory == null)
-                throw new InvalidOperationException(
-                    $"No adapter for delegate type {delegateType}: mark it with [assembly: LuaExport(typeof(...))].");
-        }
+        delegate*<LuaEnv, int, Delegate> factory = delegateType != null ? m_registry.FindAdapter(delegateType) : null;
+        if (delegateType != null && factory == null && !typeof(Delegate).IsAssignableFrom(delegateType))
+            throw new InvalidOperationException($"{delegateType} is not a delegate type.");
         LuaApi.lua_pushvalue(L, idx);
         int r = LuaApi.luaL_ref(L, LuaApi.RegistryIndex);
-        object d = factory != null ? factory(this, r) : new ScriptFunction(this, r);
+        object d;
+        if (factory != null) d = factory(this, r);
+        else if (delegateType == null) d = new ScriptFunction(this, r);
+        else
+        {
+            var fn = new ScriptFunction(this, r);
+            var dynamic = DynamicAdapter.Create(delegateType, fn);
+            m_dynamic.AddOrUpdate(dynamic, fn);
+            d = dynamic;
+        }
         m_delegates[key] = new WeakReference<object>(d);
         if (m_delegates.Count > 256 && m_delegates.Count % 256 == 0)
             foreach (var k in m_delegates.Where(p => !p.Value.TryGetTarget(out _)).Select(p => p.Key).ToList())
@@ -356,7 +378,16 @@ public sealed unsafe partial class LuaEnv : IDisposable
         LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, m_tracebackRef);
         LuaApi.lua_insert(L, fn);
         m_lastTrace = null;
-        int status = LuaApi.lua_pcall(L, nargs, nresults, fn);
+        m_running++;
+        int status;
+        try
+        {
+            status = LuaApi.lua_pcall(L, nargs, nresults, fn);
+        }
+        finally
+        {
+            m_running--;
+        }
         LuaApi.lua_remove(L, fn);
         if (status != LuaApi.OK)
         {

@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Scripting.Native;
 
 namespace Scripting.Modules;
 
@@ -24,6 +25,16 @@ internal static unsafe class LuaRaw
         bytes = new ReadOnlySpan<byte>(p, checked((int)len));
         return true;
     }
+
+    public static bool IsInteger(IntPtr state, int index) => LuaApi.lua_isinteger(state, index) != 0;
+
+    public static long ToInteger(IntPtr state, int index) => LuaApi.lua_tointegerx(state, index, null);
+
+    public static double ToNumber(IntPtr state, int index) => LuaApi.lua_tonumberx(state, index, null);
+
+    public static bool IsTrue(IntPtr state, int index) => LuaApi.lua_toboolean(state, index) != 0;
+
+    public static bool IsNil(IntPtr state, int index) => LuaApi.lua_type(state, index) == LuaApi.TNIL;
 
     public static void Push(IntPtr state, ReadOnlySpan<byte> bytes)
     {

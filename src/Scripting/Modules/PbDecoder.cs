@@ -3,6 +3,7 @@ using System.Text;
 using Google.Protobuf;
 using Google.Protobuf.Reflection;
 using KeraLua;
+using Scripting.Native;
 using FieldType = Google.Protobuf.Reflection.FieldDescriptorProto.Types.Type;
 using WireType = Google.Protobuf.WireFormat.WireType;
 
@@ -13,20 +14,23 @@ namespace Scripting.Modules;
 /// fields sent with another wire type are skipped; repeated scalars are read packed or not.
 /// A new decoder serves each call, since hooks may decode again while one runs.
 /// </summary>
-internal sealed class PbDecoder(Lua lua, PbState state)
+internal sealed unsafe class PbDecoder(Lua lua, PbState state)
 {
+    private readonly IntPtr _L = lua.Handle;
     public const int MaxDepth = 100;
 
     private readonly PbOptions _options = state.Options;
     private readonly PbField[] _path = new PbField[MaxDepth + 2];
     private readonly List<Nested> _nested = [];
     private byte[] _data;
+    private int _names;
     private int _depth = -1;
 
     /// <summary>Decodes data[start..end) into the table at index (merged into what it holds) and runs the hooks.</summary>
-    public void Decode(PbType type, byte[] data, int start, int end, int table)
+    public void Decode(PbType type, byte[] data, int start, int end, int table, int names)
     {
         _data = data;
+        _names = names;
         try
         {
             ReadMessage(type, new CodedInputStream(data, start, end - start), lua.AbsIndex(table), 0, false);
@@ -58,7 +62,7 @@ internal sealed class PbDecoder(Lua lua, PbState state)
             lua.Pop(1);
             throw new ModuleError(message);
         }
-        if (lua.IsNil(-1)) lua.Pop(1);
+        if (LuaRaw.IsNil(_L, -1)) lua.Pop(1);
         else lua.Replace(-2);
     }
 
@@ -129,9 +133,9 @@ internal sealed class PbDecoder(Lua lua, PbState state)
             // The last member of a oneof on the wire is the one that is set.
             foreach (var sibling in f.OneofSiblings)
             {
-                LuaRaw.Push(lua.Handle, sibling.NameUtf8);
-                lua.PushNil();
-                lua.RawSet(table);
+                PushName(sibling);
+                LuaApi.lua_pushnil(_L);
+                LuaApi.lua_rawset(_L, table);
             }
             if (f.IsMap)
             {
@@ -150,23 +154,23 @@ internal sealed class PbDecoder(Lua lua, PbState state)
             }
             else if (f.IsMessage)
             {
-                LuaRaw.Push(lua.Handle, f.NameUtf8);
-                bool created = lua.RawGet(table) != LuaType.Table;
+                PushName(f);
+                bool created = (LuaType)LuaApi.lua_rawget(_L, table) != LuaType.Table;
                 if (created)
                 {
                     lua.Pop(1);
-                    lua.NewTable();
+                    lua.CreateTable(0, f.Ref?.Fields.Length ?? 0);
                 }
                 ReadMessageValue(f, input, depth, created);
-                LuaRaw.Push(lua.Handle, f.NameUtf8);
+                PushName(f);
                 lua.Insert(-2);
-                lua.RawSet(table);
+                LuaApi.lua_rawset(_L, table);
             }
             else
             {
-                LuaRaw.Push(lua.Handle, f.NameUtf8);
+                PushName(f);
                 PushScalar(f, input);
-                lua.RawSet(table);
+                LuaApi.lua_rawset(_L, table);
             }
             _depth = depth - 1;
         }
@@ -178,7 +182,7 @@ internal sealed class PbDecoder(Lua lua, PbState state)
         if (f.Ref == null) throw new ModuleError($"pb.decode: type '{f.TypeName}' of field '{PathText()}' is not loaded");
         var nested = At(depth + 1, Nested.Kind.Message);
         nested.Type = f.Ref;
-        nested.Table = lua.GetTop();
+        nested.Table = LuaApi.lua_gettop(_L);
         nested.Depth = depth + 1;
         nested.Fresh = fresh;
         input.ReadMessage(nested);
@@ -188,17 +192,17 @@ internal sealed class PbDecoder(Lua lua, PbState state)
     private void AppendOne(PbField f, CodedInputStream input, int table, int depth)
     {
         int list = PushList(f, table);
-        long n = (long)lua.RawLen(list);
+        long n = (long)LuaApi.lua_rawlen(_L, list);
         if (f.IsMessage)
         {
-            lua.NewTable();
+            lua.CreateTable(0, f.Ref?.Fields.Length ?? 0);
             ReadMessageValue(f, input, depth, true);
         }
         else
         {
             PushScalar(f, input);
         }
-        lua.RawSetInteger(list, n + 1);
+        LuaApi.lua_rawseti(_L, list, n + 1);
         lua.Pop(1);
     }
 
@@ -213,11 +217,11 @@ internal sealed class PbDecoder(Lua lua, PbState state)
 
     private void ReadPackedValues(PbField f, CodedInputStream input, int list)
     {
-        long n = (long)lua.RawLen(list);
+        long n = (long)LuaApi.lua_rawlen(_L, list);
         while (!input.IsAtEnd)
         {
             PushScalar(f, input);
-            lua.RawSetInteger(list, ++n);
+            LuaApi.lua_rawseti(_L, list, ++n);
         }
         input.ReadTag(); // at the payload's end: clears the last tag, as the end of a message does
     }
@@ -228,31 +232,31 @@ internal sealed class PbDecoder(Lua lua, PbState state)
         if (keyField == null || valueField == null)
             throw new ModuleError($"pb.decode: map entry '{f.Ref.Name}' lacks its key or value");
         int map = PushList(f, table);
-        lua.PushNil();
-        int key = lua.GetTop();
-        lua.PushNil();
-        int value = lua.GetTop();
+        LuaApi.lua_pushnil(_L);
+        int key = LuaApi.lua_gettop(_L);
+        LuaApi.lua_pushnil(_L);
+        int value = LuaApi.lua_gettop(_L);
         var nested = At(depth + 1, Nested.Kind.MapEntry);
         nested.Field = f;
         nested.Table = key;
         nested.Depth = depth + 1;
         input.ReadMessage(nested);
-        if (lua.IsNil(key))
+        if (LuaRaw.IsNil(_L, key))
         {
             PushDefault(keyField);
             lua.Replace(key);
         }
-        if (lua.IsNil(value))
+        if (LuaRaw.IsNil(_L, value))
         {
             if (valueField.IsMessage)
             {
-                lua.NewTable();
-                if (valueField.Ref != null && _options.WantsDefaults(valueField.Ref)) FillDefaults(valueField.Ref, lua.GetTop(), true);
+                lua.CreateTable(0, valueField.Ref?.Fields.Length ?? 0);
+                if (valueField.Ref != null && _options.WantsDefaults(valueField.Ref)) FillDefaults(valueField.Ref, LuaApi.lua_gettop(_L), true);
             }
             else PushDefault(valueField);
             lua.Replace(value);
         }
-        lua.RawSet(map);
+        LuaApi.lua_rawset(_L, map);
         lua.Pop(1);
     }
 
@@ -273,10 +277,10 @@ internal sealed class PbDecoder(Lua lua, PbState state)
             }
             else if (number == 2 && wire == valueField.WireType && valueField.IsMessage)
             {
-                bool fresh = lua.Type(value) != LuaType.Table;
+                bool fresh = (LuaType)LuaApi.lua_type(_L, value) != LuaType.Table;
                 if (fresh)
                 {
-                    lua.NewTable();
+                    lua.CreateTable(0, valueField.Ref?.Fields.Length ?? 0);
                     lua.Replace(value);
                 }
                 lua.PushCopy(value);
@@ -295,38 +299,47 @@ internal sealed class PbDecoder(Lua lua, PbState state)
         }
     }
 
+    private void PushName(PbField f)
+    {
+        if (_names == 0 || f.NameSlot == 0 || LuaApi.lua_rawgeti(_L, _names, f.NameSlot) != LuaApi.TSTRING)
+        {
+            if (_names != 0 && f.NameSlot != 0) lua.Pop(1);
+            LuaRaw.Push(_L, f.NameUtf8);
+        }
+    }
+
     /// <summary>Pushes table[f] when it is a table, else a new table stored there.</summary>
     private int PushList(PbField f, int table)
     {
-        LuaRaw.Push(lua.Handle, f.NameUtf8);
-        if (lua.RawGet(table) != LuaType.Table)
+        PushName(f);
+        if ((LuaType)LuaApi.lua_rawget(_L, table) != LuaType.Table)
         {
             lua.Pop(1);
             lua.NewTable();
-            LuaRaw.Push(lua.Handle, f.NameUtf8);
+            PushName(f);
             lua.PushCopy(-2);
-            lua.RawSet(table);
+            LuaApi.lua_rawset(_L, table);
         }
-        return lua.GetTop();
+        return LuaApi.lua_gettop(_L);
     }
 
     private void PushScalar(PbField f, CodedInputStream input)
     {
         switch (f.Type)
         {
-            case FieldType.Double: lua.PushNumber(input.ReadDouble()); break;
-            case FieldType.Float: lua.PushNumber(input.ReadFloat()); break;
-            case FieldType.Int32: lua.PushInteger(input.ReadInt32()); break;
-            case FieldType.Sint32: lua.PushInteger(input.ReadSInt32()); break;
-            case FieldType.Sfixed32: lua.PushInteger(input.ReadSFixed32()); break;
-            case FieldType.Uint32: lua.PushInteger(input.ReadUInt32()); break;
-            case FieldType.Fixed32: lua.PushInteger(input.ReadFixed32()); break;
+            case FieldType.Double: LuaApi.lua_pushnumber(_L, input.ReadDouble()); break;
+            case FieldType.Float: LuaApi.lua_pushnumber(_L, input.ReadFloat()); break;
+            case FieldType.Int32: LuaApi.lua_pushinteger(_L, input.ReadInt32()); break;
+            case FieldType.Sint32: LuaApi.lua_pushinteger(_L, input.ReadSInt32()); break;
+            case FieldType.Sfixed32: LuaApi.lua_pushinteger(_L, input.ReadSFixed32()); break;
+            case FieldType.Uint32: LuaApi.lua_pushinteger(_L, input.ReadUInt32()); break;
+            case FieldType.Fixed32: LuaApi.lua_pushinteger(_L, input.ReadFixed32()); break;
             case FieldType.Int64: PushInt64(input.ReadInt64(), false); break;
             case FieldType.Sint64: PushInt64(input.ReadSInt64(), false); break;
             case FieldType.Sfixed64: PushInt64(input.ReadSFixed64(), false); break;
             case FieldType.Uint64: PushInt64((long)input.ReadUInt64(), true); break;
             case FieldType.Fixed64: PushInt64((long)input.ReadFixed64(), true); break;
-            case FieldType.Bool: lua.PushBoolean(input.ReadBool()); break;
+            case FieldType.Bool: LuaApi.lua_pushboolean(_L, (input.ReadBool()) ? 1 : 0); break;
             case FieldType.Enum: PushEnum(f, input.ReadEnum()); break;
             case FieldType.String or FieldType.Bytes:
                 Payload(input, out int start, out int end);
@@ -342,7 +355,7 @@ internal sealed class PbDecoder(Lua lua, PbState state)
         bool wide = unsigned ? (ulong)v > uint.MaxValue : v < int.MinValue || v > uint.MaxValue;
         if (!_options.Int64AsString || !wide)
         {
-            lua.PushInteger(v);
+            LuaApi.lua_pushinteger(_L, v);
             return;
         }
         ModuleLib.PushText(lua, "#" + (unsigned ? ((ulong)v).ToString(CultureInfo.InvariantCulture) : v.ToString(CultureInfo.InvariantCulture)));
@@ -353,7 +366,7 @@ internal sealed class PbDecoder(Lua lua, PbState state)
         if (_options.EnumAsName && f.Ref != null && f.Ref.EnumNameUtf8.TryGetValue(value, out byte[] name))
             LuaRaw.Push(lua.Handle, name);
         else
-            lua.PushInteger(value);
+            LuaApi.lua_pushinteger(_L, value);
     }
 
     /// <summary>
@@ -366,17 +379,17 @@ internal sealed class PbDecoder(Lua lua, PbState state)
         {
             if (state.PushStored(lua, "defaults", type.Name) == LuaType.Table)
             {
-                int defaults = lua.GetTop();
-                lua.PushNil();
+                int defaults = LuaApi.lua_gettop(_L);
+                LuaApi.lua_pushnil(_L);
                 while (lua.Next(defaults))
                 {
                     lua.PushCopy(-2);
-                    if (lua.RawGet(table) == LuaType.Nil)
+                    if ((LuaType)LuaApi.lua_rawget(_L, table) == LuaType.Nil)
                     {
                         lua.Pop(1);
                         lua.PushCopy(-2);
                         lua.PushCopy(-2);
-                        lua.RawSet(table);
+                        LuaApi.lua_rawset(_L, table);
                     }
                     else lua.Pop(1);
                     lua.Pop(1);
@@ -390,14 +403,14 @@ internal sealed class PbDecoder(Lua lua, PbState state)
             if (f.Repeated || f.IsMessage || f.Oneof >= 0) continue;
             if (!fresh)
             {
-                LuaRaw.Push(lua.Handle, f.NameUtf8);
-                bool present = lua.RawGet(table) != LuaType.Nil;
+                PushName(f);
+                bool present = (LuaType)LuaApi.lua_rawget(_L, table) != LuaType.Nil;
                 lua.Pop(1);
                 if (present) continue;
             }
-            LuaRaw.Push(lua.Handle, f.NameUtf8);
+            PushName(f);
             PushDefault(f);
-            lua.RawSet(table);
+            LuaApi.lua_rawset(_L, table);
         }
     }
 
@@ -409,7 +422,7 @@ internal sealed class PbDecoder(Lua lua, PbState state)
         switch (f.Type)
         {
             case FieldType.Double or FieldType.Float:
-                lua.PushNumber(text == null ? 0.0 : text switch
+                LuaApi.lua_pushnumber(_L, text == null ? 0.0 : text switch
                 {
                     "inf" => double.PositiveInfinity,
                     "-inf" => double.NegativeInfinity,
@@ -425,7 +438,7 @@ internal sealed class PbDecoder(Lua lua, PbState state)
                 PushInt64(text != null && long.TryParse(text, NumberStyles.AllowLeadingSign, inv, out long l) ? l : 0, false);
                 break;
             case FieldType.Bool:
-                lua.PushBoolean(text == "true");
+                LuaApi.lua_pushboolean(_L, (text == "true") ? 1 : 0);
                 break;
             case FieldType.String or FieldType.Bytes:
                 LuaRaw.Push(lua.Handle, text == null ? [] : Encoding.UTF8.GetBytes(text));
@@ -440,7 +453,7 @@ internal sealed class PbDecoder(Lua lua, PbState state)
                 PushEnum(f, value);
                 break;
             default:
-                lua.PushNil();
+                LuaApi.lua_pushnil(_L);
                 break;
         }
     }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Google.Protobuf;
 using KeraLua;
+using Scripting.Native;
 using FieldType = Google.Protobuf.Reflection.FieldDescriptorProto.Types.Type;
 using WireType = Google.Protobuf.WireFormat.WireType;
 
@@ -11,7 +12,7 @@ namespace Scripting.Modules;
 /// its own reusable buffer, so a nested message is written once and then copied in with its
 /// length. Tables are read raw; no Lua code runs while encoding.
 /// </summary>
-internal sealed class PbEncoder
+internal sealed unsafe class PbEncoder
 {
     public const int MaxDepth = 100;
 
@@ -19,20 +20,26 @@ internal sealed class PbEncoder
     private readonly PbField[] _path = new PbField[MaxDepth + 2];
     private byte[] _scratch = new byte[256];
     private Lua _lua;
+    private IntPtr _L;
+    private int _names;
     private PbOptions _options;
     private string _rootType;
 
     /// <summary>Encodes the table at index; the bytes stay valid until the next call.</summary>
-    public ReadOnlySpan<byte> Encode(Lua lua, PbOptions options, PbType type, int table)
+    public ReadOnlySpan<byte> Encode(Lua lua, PbState state, PbType type, int table)
     {
+        table = lua.AbsIndex(table);
         _lua = lua;
-        _options = options;
+        _L = lua.Handle;
+        _options = state.Options;
+        _names = state.PushNames(lua);
         _rootType = type.Name;
         var (stream, output) = Level(0);
         try
         {
-            WriteMessage(type, lua.AbsIndex(table), output, 0);
+            WriteMessage(type, table, output, 0);
             output.Flush();
+            lua.Pop(1);
         }
         catch
         {
@@ -59,23 +66,31 @@ internal sealed class PbEncoder
         return level;
     }
 
+    private void PushName(PbField f)
+    {
+        if (f.NameSlot == 0 || LuaApi.lua_rawgeti(_L, _names, f.NameSlot) != LuaApi.TSTRING)
+        {
+            if (f.NameSlot != 0) _lua.Pop(1);
+            LuaRaw.Push(_L, f.NameUtf8);
+        }
+    }
+
     private static ByteString Written(MemoryStream stream) =>
         UnsafeByteOperations.UnsafeWrap(stream.GetBuffer().AsMemory(0, (int)stream.Length));
 
     private void WriteMessage(PbType type, int table, CodedOutputStream output, int depth)
     {
         if (!_lua.CheckStack(8)) throw new ModuleError("pb.encode: stack overflow");
-        IntPtr state = _lua.Handle;
         foreach (var f in type.Fields)
         {
-            LuaRaw.Push(state, f.NameUtf8);
-            if (_lua.RawGet(table) == LuaType.Nil)
+            PushName(f);
+            if ((LuaType)LuaApi.lua_rawget(_L, table) == LuaType.Nil)
             {
                 _lua.Pop(1);
                 continue;
             }
             _path[depth] = f;
-            int value = _lua.GetTop();
+            int value = LuaApi.lua_gettop(_L);
             if (f.IsMap) WriteMap(f, value, output, depth);
             else if (f.Repeated) WriteRepeated(f, value, output, depth);
             else if (f.IsMessage) WriteMessageField(f, value, output, depth);
@@ -88,7 +103,7 @@ internal sealed class PbEncoder
     {
         if (f.Type == FieldType.Group) throw Fail(f, depth, "group fields are not supported");
         if (f.Ref == null) throw Fail(f, depth, $"type '{f.TypeName}' is not loaded");
-        if (_lua.Type(value) != LuaType.Table) throw Expected(f, depth, "table", value);
+        if ((LuaType)LuaApi.lua_type(_L, value) != LuaType.Table) throw Expected(f, depth, "table", value);
         if (depth + 1 >= MaxDepth) throw Fail(f, depth, "messages nested too deep (cycle?)");
         var (stream, child) = Level(depth + 1);
         WriteMessage(f.Ref, value, child, depth + 1);
@@ -99,16 +114,16 @@ internal sealed class PbEncoder
 
     private void WriteRepeated(PbField f, int list, CodedOutputStream output, int depth)
     {
-        if (_lua.Type(list) != LuaType.Table) throw Expected(f, depth, "table", list);
-        long n = (long)_lua.RawLen(list);
+        if ((LuaType)LuaApi.lua_type(_L, list) != LuaType.Table) throw Expected(f, depth, "table", list);
+        long n = (long)LuaApi.lua_rawlen(_L, list);
         if (n == 0) return;
         if (f.Packed)
         {
             var (stream, child) = Level(depth + 1);
             for (long i = 1; i <= n; i++)
             {
-                _lua.RawGetInteger(list, i);
-                WriteScalar(f, _lua.GetTop(), child, depth, false, false);
+                LuaApi.lua_rawgeti(_L, list, i);
+                WriteScalar(f, LuaApi.lua_gettop(_L), child, depth, false, false);
                 _lua.Pop(1);
             }
             child.Flush();
@@ -118,25 +133,25 @@ internal sealed class PbEncoder
         }
         for (long i = 1; i <= n; i++)
         {
-            _lua.RawGetInteger(list, i);
-            if (f.IsMessage) WriteMessageField(f, _lua.GetTop(), output, depth);
-            else WriteScalar(f, _lua.GetTop(), output, depth, true, false);
+            LuaApi.lua_rawgeti(_L, list, i);
+            if (f.IsMessage) WriteMessageField(f, LuaApi.lua_gettop(_L), output, depth);
+            else WriteScalar(f, LuaApi.lua_gettop(_L), output, depth, true, false);
             _lua.Pop(1);
         }
     }
 
     private void WriteMap(PbField f, int map, CodedOutputStream output, int depth)
     {
-        if (_lua.Type(map) != LuaType.Table) throw Expected(f, depth, "table", map);
+        if ((LuaType)LuaApi.lua_type(_L, map) != LuaType.Table) throw Expected(f, depth, "table", map);
         if (depth + 1 >= MaxDepth) throw Fail(f, depth, "messages nested too deep (cycle?)");
         PbField keyField = f.Ref.FieldByNumber(1), valueField = f.Ref.FieldByNumber(2);
         if (keyField == null || valueField == null) throw Fail(f, depth, $"map entry '{f.Ref.Name}' lacks its key or value");
-        _lua.PushNil();
+        LuaApi.lua_pushnil(_L);
         while (_lua.Next(map))
         {
-            int value = _lua.GetTop();
+            int value = LuaApi.lua_gettop(_L);
             _lua.PushCopy(value - 1); // converting the key itself would break the traversal
-            int key = _lua.GetTop();
+            int key = LuaApi.lua_gettop(_L);
             var (stream, child) = Level(depth + 1);
             // Zero keys and values are left out of the entry, as Google.Protobuf does.
             WriteScalar(keyField, key, child, depth + 1, true, true);
@@ -212,10 +227,10 @@ internal sealed class PbEncoder
             }
             case FieldType.Bool:
             {
-                bool b = _lua.Type(v) switch
+                bool b = (LuaType)LuaApi.lua_type(_L, v) switch
                 {
-                    LuaType.Boolean => _lua.ToBoolean(v),
-                    LuaType.Number when _lua.IsInteger(v) => _lua.ToInteger(v) != 0,
+                    LuaType.Boolean => LuaRaw.IsTrue(_L, v),
+                    LuaType.Number when LuaRaw.IsInteger(_L, v) => LuaRaw.ToInteger(_L, v) != 0,
                     _ => throw Expected(f, depth, "boolean", v),
                 };
                 if (skipZero && !b) return;
@@ -233,7 +248,7 @@ internal sealed class PbEncoder
             }
             case FieldType.String or FieldType.Bytes:
             {
-                if (_lua.Type(v) is not (LuaType.String or LuaType.Number) || !LuaRaw.TryGetBytes(_lua.Handle, v, out var s))
+                if ((LuaType)LuaApi.lua_type(_L, v) is not (LuaType.String or LuaType.Number) || !LuaRaw.TryGetBytes(_lua.Handle, v, out var s))
                     throw Expected(f, depth, "string", v);
                 if (skipZero && s.Length == 0) return;
                 if (_scratch.Length < s.Length) _scratch = new byte[Math.Max(s.Length, _scratch.Length * 2)];
@@ -251,8 +266,8 @@ internal sealed class PbEncoder
 
     private double CheckNumber(PbField f, int v, int depth)
     {
-        if (_lua.Type(v) == LuaType.Number) return _lua.ToNumber(v);
-        if (_lua.Type(v) == LuaType.String)
+        if ((LuaType)LuaApi.lua_type(_L, v) == LuaType.Number) return LuaRaw.ToNumber(_L, v);
+        if ((LuaType)LuaApi.lua_type(_L, v) == LuaType.String)
         {
             double? d = _lua.ToNumberX(v);
             if (d.HasValue) return d.Value;
@@ -263,11 +278,11 @@ internal sealed class PbEncoder
     /// <summary>Integers, floats with an integral value, numeric texts and "#"-prefixed 64-bit texts.</summary>
     private long CheckInteger(PbField f, int v, int depth, bool unsigned)
     {
-        switch (_lua.Type(v))
+        switch ((LuaType)LuaApi.lua_type(_L, v))
         {
             case LuaType.Number:
-                if (_lua.IsInteger(v)) return _lua.ToInteger(v);
-                double d = _lua.ToNumber(v);
+                if (LuaRaw.IsInteger(_L, v)) return LuaRaw.ToInteger(_L, v);
+                double d = LuaRaw.ToNumber(_L, v);
                 if (d == Math.Floor(d) && d >= -9.2233720368547758e18 && d < 9.2233720368547758e18) return (long)d;
                 if (unsigned && d == Math.Floor(d) && d >= 0 && d < 1.8446744073709552e19) return (long)(ulong)d;
                 throw Fail(f, depth, $"number has no integer representation ({d.ToString("R", CultureInfo.InvariantCulture)})");
@@ -291,7 +306,7 @@ internal sealed class PbEncoder
 
     private int CheckEnum(PbField f, int v, int depth)
     {
-        if (_lua.Type(v) == LuaType.String)
+        if ((LuaType)LuaApi.lua_type(_L, v) == LuaType.String)
         {
             string name = ModuleLib.ToText(_lua, v);
             if (f.Ref != null && f.Ref.EnumByName.TryGetValue(name, out int value)) return value;
@@ -299,7 +314,7 @@ internal sealed class PbEncoder
             if (n is >= int.MinValue and <= int.MaxValue) return (int)n.Value;
             throw Fail(f, depth, $"invalid enum value '{name}' for {f.TypeLabel}");
         }
-        if (_lua.Type(v) != LuaType.Number) throw Expected(f, depth, "enum name or number", v);
+        if ((LuaType)LuaApi.lua_type(_L, v) != LuaType.Number) throw Expected(f, depth, "enum name or number", v);
         long x = CheckInteger(f, v, depth, false);
         if (x < int.MinValue || x > int.MaxValue) throw OutOfRange(f, depth, x);
         return (int)x;

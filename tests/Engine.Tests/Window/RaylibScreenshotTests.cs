@@ -105,6 +105,27 @@ public sealed class RaylibScreenshotTests
         finally { File.Delete(shot); }
     }
 
+    [WindowFact]
+    public void The_window_measures_text_with_the_real_font_and_loads_new_characters_on_demand()
+    {
+        var backend = new RaylibBackend();
+        backend.Open(new WindowOptions("metrics", W, H));
+        try
+        {
+            Assert.EndsWith(".ttc", backend.FontPath);
+            var m = backend.TextMeasurer;
+            Assert.IsNotType<ApproximateTextMeasurer>(m);
+            float cjk = m.Measure("你好", 20).X, latin = m.Measure("ab", 20).X;
+            Assert.InRange(cjk, 30f, 44f);
+            Assert.InRange(latin, 10f, 30f);
+            // Widths add up, so layout can measure a line piece by piece.
+            Assert.Equal(m.Measure("你好ab", 20).X, cjk + latin, 0);
+            // Characters that were never drawn still measure as themselves, not as a fallback glyph.
+            Assert.NotEqual(m.Measure("龘", 20).X, m.Measure("?", 20).X);
+        }
+        finally { backend.Dispose(); }
+    }
+
     private static void AssertNear(Color expected, Color actual, float tolerance = 0.1f)
     {
         Assert.True(MathF.Abs(expected.R - actual.R) <= tolerance && MathF.Abs(expected.G - actual.G) <= tolerance &&

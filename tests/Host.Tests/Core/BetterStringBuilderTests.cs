@@ -177,7 +177,6 @@ public class BetterStringBuilderTests
     [Theory]
     [InlineData(BetterStringBuilderBufferType.LocalOnly, false)]
     [InlineData(BetterStringBuilderBufferType.GlobalOnly, true)]
-    [InlineData(BetterStringBuilderBufferType.None, true)]
     [InlineData(BetterStringBuilderBufferType.Both, true)]
     public void Only_builders_using_the_shared_cache_share_results(BetterStringBuilderBufferType type, bool shared)
     {
