@@ -29,7 +29,9 @@ public class AssetManagerLoadBenchmarks
         _content = new SampleContent("TEST");
         _assetPaths = _content.Result.Assets.Keys.ToArray();
         _bundleFiles = _content.Result.Bundles.Select(b => Path.Combine(_content.Result.BundleFolder, b)).ToArray();
+        // Frames go as fast as they can: none waits for a fetch to finish.
         _loop = GameLoop.CreateHeadless(_content.Folders);
+        _loop.IoWait = TimeSpan.Zero;
         var mgr = AssetBundleMgr.Instance;
         Run(mgr.StartRoutine(mgr.Initialize()));
         Run(mgr.StartRoutine(mgr.InitAssetMap()));

@@ -46,12 +46,14 @@ public sealed class HostWorld : IDisposable
     }
 
     /// <summary>Copies the first scene and its art into the streaming folder, as the content build ships them.</summary>
-    public void InstallLaunchContent()
+    public void InstallLaunchContent() => InstallLaunchContent(Folders.Streaming);
+
+    public static void InstallLaunchContent(string streaming)
     {
         string from = Path.Combine(RepoContent(), "Launch");
         foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
         {
-            string to = Path.Combine(Folders.Streaming, "Launch", Path.GetRelativePath(from, file));
+            string to = Path.Combine(streaming, "Launch", Path.GetRelativePath(from, file));
             Directory.CreateDirectory(Path.GetDirectoryName(to)!);
             File.Copy(file, to, true);
         }

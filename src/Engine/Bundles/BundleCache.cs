@@ -23,6 +23,7 @@ public static class BundleCache
     private static int s_defaultId;
     private static int s_writeId;
     private static string s_persistentRoot;
+    private static readonly Dictionary<string, long> s_touched = new(StringComparer.Ordinal);
 
     static BundleCache() => BundleSystem.EnsureRegistered();
 
@@ -269,7 +270,7 @@ public static class BundleCache
             var tmp = data + ".tmp";
             File.WriteAllBytes(tmp, bytes);
             File.Move(tmp, data, overwrite: true);
-            Touch(entry);
+            Touch(entry, force: true);
             return entry;
         }
         catch (Exception ex)
@@ -338,6 +339,7 @@ public static class BundleCache
             s_caches.Clear();
             s_defaultId = s_writeId = 0;
             s_persistentRoot = null;
+            s_touched.Clear();
             CompressionEnabled = true;
         }
     }
@@ -405,11 +407,19 @@ public static class BundleCache
         }
     }
 
-    private static void Touch(string entry)
+    // Noting every open costs a file write, which is most of an open on slow disks; the last use
+    // only serves expiry counted in seconds, so an entry is noted again at most once a minute.
+    private static void Touch(string entry, bool force = false)
     {
+        long now = DateTime.UtcNow.Ticks;
+        lock (s_lock)
+        {
+            if (!force && s_touched.TryGetValue(entry, out var last) && now - last < TimeSpan.TicksPerMinute) return;
+            s_touched[entry] = now;
+        }
         try
         {
-            File.WriteAllText(Path.Combine(entry, InfoFile), DateTime.UtcNow.Ticks.ToString(CultureInfo.InvariantCulture));
+            File.WriteAllText(Path.Combine(entry, InfoFile), now.ToString(CultureInfo.InvariantCulture));
         }
         catch (Exception ex)
         {

@@ -14,10 +14,10 @@ namespace mirt;
 public class SDKHelper : ComponentSingleton<SDKHelper>
 {
     /// <summary>The global function of the scripts that receives the native side's texts.</summary>
-    public const string LuaCallbackName = "HandleSDKCallback";
+    [LuaHide] public const string LuaCallbackName = "HandleSDKCallback";
 
     /// <summary>The name the native side addresses the bridge by.</summary>
-    public const string ReceiverName = "SDKHelper";
+    [LuaHide] public const string ReceiverName = "SDKHelper";
 
     private Action<string> m_luaListener;
     private Action<string> m_getSubPackageNameCallback;

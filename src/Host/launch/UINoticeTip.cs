@@ -13,7 +13,7 @@ namespace mirt;
 [LuaType]
 public class UINoticeTip : ComponentSingleton<UINoticeTip>
 {
-    public const string BlockRaycastLayerPath = "UIRoot/BlockRaycastLayer";
+    [LuaHide] public const string BlockRaycastLayerPath = "UIRoot/BlockRaycastLayer";
 
     private SceneObject go;
     private Text titleText;
