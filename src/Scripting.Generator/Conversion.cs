@@ -20,6 +20,7 @@ namespace Scripting.Generator
         List,
         Dictionary,
         Function,
+        AnyDelegate,
     }
 
     /// <summary>How one .NET type crosses between Lua and the host: the check, read and push code.</summary>
@@ -119,6 +120,10 @@ namespace Scripting.Generator
                     c.Kind = ConvKind.Dictionary; c.Key = k; c.Element = v; c.Rank = 5; c.Helper = ctx.HelperFor(c); return c;
                 }
             }
+            if (c.Type == "global::System.Delegate" || c.Type == "global::System.MulticastDelegate")
+            {
+                c.Kind = ConvKind.AnyDelegate; c.Rank = 6; return c;
+            }
             if (c.Type == "global::Scripting.ScriptFunction")
             {
                 c.Kind = ConvKind.Function; c.Rank = 5; return c;
@@ -145,6 +150,7 @@ namespace Scripting.Generator
                 case ConvKind.Handle: return $"global::Scripting.LuaInterop.IsObject<{Type}>(L, {i})";
                 case ConvKind.Delegate: return $"global::Scripting.LuaInterop.IsDelegate<{Type}>(L, {i})";
                 case ConvKind.Function: return $"global::Scripting.LuaInterop.IsFunction(L, {i})";
+                case ConvKind.AnyDelegate: return $"global::Scripting.LuaInterop.IsAnyDelegate(L, {i})";
                 case ConvKind.Nullable:
                     return $"(global::Scripting.Native.LuaApi.lua_type(L, {i}) <= 0 || {Element.Check(i, lenient)})";
                 default:
@@ -167,6 +173,7 @@ namespace Scripting.Generator
                 case ConvKind.Handle: return $"global::Scripting.LuaInterop.ToObject<{Type}>(L, {i})";
                 case ConvKind.Delegate: return $"global::Scripting.LuaInterop.ToDelegate<{Type}>(L, {i})";
                 case ConvKind.Function: return $"global::Scripting.LuaInterop.ToFunction(L, {i})";
+                case ConvKind.AnyDelegate: return $"({Type})global::Scripting.LuaInterop.ToAnyDelegate(L, {i})";
                 case ConvKind.Nullable:
                     return $"(global::Scripting.Native.LuaApi.lua_type(L, {i}) <= 0 ? ({Type})null : ({Type}){Element.Read(i)})";
                 default: return $"Tables.Read{Helper}(L, {i})";
@@ -187,6 +194,7 @@ namespace Scripting.Generator
                 case ConvKind.Any: return $"global::Scripting.LuaInterop.PushAny(L, {v});";
                 case ConvKind.Handle:
                 case ConvKind.Function:
+                case ConvKind.AnyDelegate:
                 case ConvKind.Delegate: return $"global::Scripting.LuaInterop.PushObject(L, {v});";
                 case ConvKind.Nullable:
                     return $"{{ var nv = {v}; if (nv.HasValue) {{ {Element.Push("nv.Value")} }} else global::Scripting.LuaInterop.PushNil(L); }}";
@@ -208,6 +216,7 @@ namespace Scripting.Generator
                 case ConvKind.Any: return "any";
                 case ConvKind.Delegate:
                 case ConvKind.Function: return "function";
+                case ConvKind.AnyDelegate: return "delegate";
                 case ConvKind.Array:
                 case ConvKind.List:
                 case ConvKind.Dictionary: return "table";

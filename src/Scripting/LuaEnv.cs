@@ -93,6 +93,31 @@ public sealed unsafe partial class LuaEnv : IDisposable
     }
 
     /// <summary>
+    /// Runs a chunk of Lua source with arguments, which the chunk reads as <c>...</c>: values
+    /// reach the code as Lua values, never as source text.
+    /// </summary>
+    public object[] DoString(string chunk, string chunkName, params object[] args)
+    {
+        ThrowIfDisposed();
+        IntPtr L = State;
+        int top = LuaApi.lua_gettop(L);
+        try
+        {
+            if (Load(L, Encoding.UTF8.GetBytes(chunk ?? ""), chunkName) != LuaApi.OK)
+                throw new LuaScriptException(ErrorText(L, -1), null);
+            args ??= Array.Empty<object>();
+            LuaApi.lua_checkstack(L, args.Length + 4);
+            foreach (object a in args) LuaInterop.PushAny(L, a);
+            ProtectedCall(L, top, args.Length, LuaApi.MULTRET);
+            return Results(L, top);
+        }
+        finally
+        {
+            LuaApi.lua_settop(L, top);
+        }
+    }
+
+    /// <summary>
     /// Calls a global function, or a function in a global table by a dotted path
     /// ("GameMain.StartUpdater"), with the arguments converted as for host calls.
     /// </summary>
@@ -297,6 +322,16 @@ public sealed unsafe partial class LuaEnv : IDisposable
             foreach (var k in m_delegates.Where(p => !p.Value.TryGetTarget(out _)).Select(p => p.Key).ToList())
                 m_delegates.Remove(k);
         return d;
+    }
+
+    /// <summary>A live delegate already made from the Lua function at idx (of any type), or null.</summary>
+    internal Delegate KnownDelegate(IntPtr L, int idx)
+    {
+        IntPtr fn = LuaApi.lua_topointer(L, idx);
+        foreach (var (key, weak) in m_delegates)
+            if (key.Item1 == fn && weak.TryGetTarget(out var o) && o is Delegate { Target: LuaCallback { IsAlive: true } } d)
+                return d;
+        return null;
     }
 
     /// <summary>pcall of the function and nargs arguments on top, with a traceback; throws on error.</summary>

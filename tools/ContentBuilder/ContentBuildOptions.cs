@@ -14,4 +14,10 @@ public sealed class ContentBuildOptions
 
     /// <summary>When set, the folder a content server serves for hot updates: plain bundles and version files by name.</summary>
     public string ServerOutputFolder { get; set; }
+
+    /// <summary>
+    /// The private key text that signs the Lua bundle, for editions that ship it signed. It is
+    /// never written anywhere; the host checks the signature with the matching public key.
+    /// </summary>
+    public string LuaSigningKey { get; set; }
 }

@@ -2,6 +2,7 @@ using System.Security.Cryptography;
 using System.Text;
 using AssetBundles;
 using Engine;
+using mirt;
 using nkorvu;
 
 namespace ContentBuild;
@@ -14,7 +15,8 @@ namespace ContentBuild;
 /// as ".lua.bytes" text assets, ".png" files as textures, ".prefab" files as object templates, the
 /// rest as text assets. Besides the bundles the build writes the asset map and its bundle, the
 /// manifest bundle, the bundle-name map, "package_name.bytes" and, for editions that ship them, an
-/// enciphered twin of every bundle. The output depends only on the input.
+/// enciphered twin of every bundle. Editions that check their Lua bundle get it in the signed
+/// layout, signed with the key given for the build. The output depends only on the input.
 /// </summary>
 public static class ContentBuilder
 {
@@ -75,6 +77,11 @@ public static class ContentBuilder
             throw new ContentBuildException("The content has a folder whose bundle is the asset map's: " + map.AssetbundleName);
         bundles.Add(map.AssetbundleName, [ContentAsset.Text(AssetBundleConfig.AssetsPathMapFileName, Encoding.UTF8.GetBytes(mapText.ToString()))]);
 
+        string luaBundle = AssetBundleUtility.AssetBundlePathToAssetBundleName(AssetBundleUtility.PackagePathToAssetsPath(LuaFolder), true);
+        bool signLua = PlatformConfig.IsEncrptyLua(options.PackageName) && bundles.ContainsKey(luaBundle);
+        if (signLua && string.IsNullOrEmpty(options.LuaSigningKey))
+            throw new ContentBuildException($"Package {options.PackageName} ships its Lua bundle signed: give the signing key");
+
         var written = new SortedDictionary<string, byte[]>(StringComparer.Ordinal);
         var manifestEntries = new List<(string, Hash128, string[])>();
         foreach (var (bundle, list) in bundles)
@@ -92,6 +99,11 @@ public static class ContentBuilder
                 }
             }
             var bytes = writer.ToBytes();
+            if (signLua && bundle == luaBundle)
+            {
+                try { bytes = LuaBundleSignature.Sign(bytes, options.LuaSigningKey); }
+                catch (ArgumentException e) { throw new ContentBuildException("Lua bundle: " + e.Message, e); }
+            }
             written.Add(bundle, bytes);
             manifestEntries.Add((bundle, Hash128.FromBytes(MD5.HashData(bytes)), deps.ToArray()));
         }

@@ -128,6 +128,25 @@ public static unsafe class LuaInterop
         return t == LuaApi.TFUNCTION || t <= LuaApi.TNIL;
     }
 
+    /// <summary>
+    /// A host delegate of any type: a handle of one, a Lua function already made into a delegate
+    /// (which one is then the delegate), or nil for null.
+    /// </summary>
+    public static bool IsAnyDelegate(IntPtr L, int i)
+    {
+        int t = LuaApi.lua_type(L, i);
+        if (t <= LuaApi.TNIL) return true;
+        if (t == LuaApi.TUSERDATA) return ObjectHandles.Target(L, i) is Delegate;
+        return t == LuaApi.TFUNCTION && LuaEnv.FromState(L).KnownDelegate(L, i) != null;
+    }
+
+    public static Delegate ToAnyDelegate(IntPtr L, int i)
+    {
+        int t = LuaApi.lua_type(L, i);
+        if (t == LuaApi.TUSERDATA) return ObjectHandles.Target(L, i) as Delegate;
+        return t == LuaApi.TFUNCTION ? LuaEnv.FromState(L).KnownDelegate(L, i) : null;
+    }
+
     public static ScriptFunction ToFunction(IntPtr L, int i)
     {
         if (LuaApi.lua_type(L, i) != LuaApi.TFUNCTION) return null;

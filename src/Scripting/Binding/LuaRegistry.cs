@@ -42,6 +42,37 @@ public sealed unsafe class LuaRegistry
     public void Adapter(Type delegateType, delegate*<LuaEnv, int, Delegate> factory) =>
         m_adapters[delegateType] = (IntPtr)factory;
 
+    // Types that cross as plain Lua values: scripts see them without marks.
+    private static readonly Dictionary<string, Type> s_valueTypes = new()
+    {
+        ["System.Boolean"] = typeof(bool), ["System.SByte"] = typeof(sbyte), ["System.Byte"] = typeof(byte),
+        ["System.Int16"] = typeof(short), ["System.UInt16"] = typeof(ushort), ["System.Int32"] = typeof(int),
+        ["System.UInt32"] = typeof(uint), ["System.Int64"] = typeof(long), ["System.UInt64"] = typeof(ulong),
+        ["System.Char"] = typeof(char), ["System.Single"] = typeof(float), ["System.Double"] = typeof(double),
+        ["System.Decimal"] = typeof(decimal), ["System.String"] = typeof(string), ["System.Object"] = typeof(object),
+    };
+
+    /// <summary>
+    /// True when scripts may see the type: it is marked, or it crosses as a plain Lua value, or it
+    /// is an array, list, dictionary or nullable of such types.
+    /// </summary>
+    public bool IsVisible(Type type)
+    {
+        if (type == null) return false;
+        if (s_valueTypes.ContainsValue(type)) return true;
+        lock (m_lock)
+            if (m_types.ContainsKey(type))
+                return true;
+        if (type.IsArray) return type.GetArrayRank() == 1 && IsVisible(type.GetElementType());
+        if (type.IsGenericType && !type.IsGenericTypeDefinition)
+        {
+            var def = type.GetGenericTypeDefinition();
+            if (def == typeof(List<>) || def == typeof(Dictionary<,>) || def == typeof(Nullable<>))
+                return type.GetGenericArguments().All(IsVisible);
+        }
+        return false;
+    }
+
     internal int Version { get { lock (m_lock) return m_version; } }
 
     internal List<TypeBinding> Snapshot()

@@ -1,0 +1,75 @@
+-- The game's main module: loads its greeting through the bundles, tells the rest of the game
+-- through the messenger, and puts a banner on screen once the game side runs.
+local Logger = CS.nkorvu.Logger
+local LuaMessenger = CS.nkorvu.LuaMessenger
+local LuaHelper = CS.nkorvu.LuaHelper
+local AssetBundleMgr = CS.AssetBundles.AssetBundleMgr
+local LuaManager = CS.mirt.LuaManager
+
+local STARTED = "GameMain.Started"
+local GREETING = "Data/Texts/Greeting.txt"
+
+GameMain = {
+  levels = 0,
+  pauses = {},
+  quits = 0,
+  greeting = nil,
+  banner = nil,
+}
+
+local function showBanner(text)
+  local root = CS.Engine.SceneObject("GameMainBanner")
+  CS.Engine.SceneObject.Keep(root)
+  root:AddComponent(typeof(CS.Engine.UI.Canvas))
+  local label = CS.Engine.SceneObject("Label")
+  label.Transform:SetParent(root.Transform)
+  local rect = label:AddComponent(typeof(CS.Engine.UI.RectTransform))
+  rect:Stretch()
+  local t = label:AddComponent(typeof(CS.Engine.UI.Text))
+  t.Value = "Game started: " .. text
+  t.FontSize = 32
+  GameMain.banner = t
+  Logger.Log("GameMain banner: " .. t.Value)
+end
+
+local function listen()
+  local map = LuaMessenger.MessageNameTypeMap
+  map[STARTED] = LuaHelper.MakeGenericCallbackType(typeof("string"))
+  LuaMessenger.MessageNameTypeMap = map
+  local onStarted = LuaMessenger.CreateDelegate(STARTED, function(text) showBanner(text) end)
+  LuaMessenger.AddListener(STARTED, onStarted)
+end
+
+function GameMain.StartUpdater()
+  Logger.Log("GameMain.StartUpdater")
+  listen()
+  local mgr = AssetBundleMgr.Instance
+  local loader = mgr:LoadAssetAsync(GREETING)
+  if loader == nil then
+    Logger.LogError("GameMain: no loader for " .. GREETING)
+    return
+  end
+  local runner = LuaHelper.AddMissingComponent(mgr.SceneObject, typeof(CS.nkorvu.CoroutineRunner))
+  runner:YieldAndCallback(loader, function()
+    local asset = loader.asset
+    GameMain.greeting = asset and asset.Text or "?"
+    LuaMessenger.Broadcast(STARTED, GameMain.greeting)
+  end)
+end
+
+function GameMain.OnLevelWasLoaded()
+  GameMain.levels = GameMain.levels + 1
+end
+
+function GameMain.OnApplicationPause(paused)
+  GameMain.pauses[#GameMain.pauses + 1] = paused
+end
+
+function GameMain.OnApplicationQuit()
+  GameMain.quits = GameMain.quits + 1
+  Logger.Log("GameMain.OnApplicationQuit")
+end
+
+function GameMain.Restart()
+  LuaManager.Instance:Restart()
+end
