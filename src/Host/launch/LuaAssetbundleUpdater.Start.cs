@@ -74,7 +74,9 @@ public partial class LuaAssetbundleUpdater
         var kind = PlatformConfig.GetABCompressType(m_packageName);
         foreach (var line in lines)
         {
-            string decoded = StringHelper.DecodeString(line, Setting.ABNameMapSplitCount, Setting.ABNameMapSplitStartPos);
+            string decoded;
+            try { decoded = StringHelper.DecodeString(line, Setting.ABNameMapSplitCount, Setting.ABNameMapSplitStartPos); }
+            catch (IndexOutOfRangeException) { decoded = ""; }
             string[] parts = decoded.Split(',');
             if (parts.Length < 2)
             {

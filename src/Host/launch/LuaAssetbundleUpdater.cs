@@ -48,6 +48,7 @@ public partial class LuaAssetbundleUpdater : Behaviour
     [LuaHide] public bool IsNeedDecodeAB => m_isNeedDecodeAB;
     [LuaHide] public int StartupConnectTimes => startupConnectTimes;
     [LuaHide] public string SubPackageName => m_subPackageName;
+    [LuaHide] public string PackageName => m_packageName;
 
     /// <summary>True once the first half of the road (versions, region, addresses) has ended.</summary>
     [LuaHide] public bool AddressesKnown { get; private set; }

@@ -20,7 +20,7 @@ public class GameLaunchTests
 
         Assert.Equal(packageName, Setting.platformName);
         Assert.Equal(Screen.NeverSleep, Screen.SleepTimeout);
-        Assert.Equal(packageName, launch.Updater.StartedWith);
+        Assert.Equal(packageName, launch.Updater.PackageName);
         var lines = world.Texts();
         int Index(string part) => Array.FindIndex(lines, l => l.Contains(part));
         int pkg = Index(" -- packageName = " + packageName);

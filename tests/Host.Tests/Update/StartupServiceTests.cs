@@ -12,6 +12,7 @@ public class StartupServiceTests
     public async Task Without_a_backup_six_failures_use_1_1_2_2_3_3_then_1_again()
     {
         await using var w = await UpdateWorld.CreateAsync();
+        Setting.isWhiteList = true; // error lines reach the engine log, where the test reads them
         w.Server.Startup.QueueFaults(Enumerable.Repeat(StartupFault.Empty, 6).ToArray());
         w.Server.Startup.Reply["need_download_lua"] = "0";
         w.Start();
@@ -27,7 +28,7 @@ public class StartupServiceTests
         w.WritePersistent("startup_backup.bytes", w.Server.Url + "/startup_backup");
         w.Server.Startup.QueueFaults(Enumerable.Repeat(StartupFault.Malformed, 8).ToArray());
         w.Start();
-        Assert.True(w.RunUntil(() => w.Updater?.AddressesKnown == true));
+        Assert.True(w.RunUntil(() => w.Updater?.AddressesKnown == true), string.Join("\n", Paths(w)));
         Assert.Equal(new[] { "/startup1", "/startup1", "/startup2", "/startup2", "/startup_backup", "/startup_backup",
             "/startup3", "/startup3", "/startup1" }, Paths(w));
         Assert.Equal(1, w.Updater.StartupConnectTimes);
@@ -37,6 +38,7 @@ public class StartupServiceTests
     public async Task Only_transport_errors_pause_the_next_attempt_for_one_and_a_half_seconds()
     {
         await using var w = await UpdateWorld.CreateAsync();
+        Setting.isWhiteList = true;
         w.Server.Startup.QueueFaults(StartupFault.Fail, StartupFault.Empty, StartupFault.Timeout);
         var at = new List<float>();
         int seen = 0;
@@ -105,7 +107,7 @@ public class StartupServiceTests
     {
         await using var w = await UpdateWorld.CreateAsync("TEST");
         w.Start();
-        Assert.True(w.RunUntil(() => w.Updater?.AddressesKnown == true));
+        Assert.True(w.RunUntil(() => w.Updater?.AddressesKnown == true), string.Join("\n", w.World.Texts()));
         Assert.Empty(w.Server.Startup.Requests);
         Assert.True(w.Updater.NeedDownloadLua);
         string shipped = File.ReadAllText(Path.Combine(w.World.Folders.Streaming, "AssetBundles", "AssetBundleServerUrl.txt"));
