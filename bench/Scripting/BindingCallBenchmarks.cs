@@ -23,6 +23,8 @@ public class BindingCallBenchmarks
         function runProperty() local o = target; for i = 1, N do local v = o.Value end end
         function runDelegate() local d = target.Callback; for i = 1, N do d(i) end end
         function runKnownObject() local o = target; for i = 1, N do o:Self() end end
+        local total = 0
+        function sink(v) total = total + v end
     ";
 
     private const string NLuaLoops = @"
@@ -31,6 +33,8 @@ public class BindingCallBenchmarks
         function runInstance() local o = target; for i = 1, N do o:Inc(i) end end
         function runProperty() local o = target; for i = 1, N do local v = o.Value end end
         function runDelegate() local d = target.Callback; for i = 1, N do d:Invoke(i) end end
+        local total = 0
+        function sink(v) total = total + v end
     ";
 
     private static Lua s_bareLua;
@@ -39,7 +43,8 @@ public class BindingCallBenchmarks
     private LuaEnv m_env;
     private Lua m_bareState;
     private NLua.Lua m_nlua;
-    private NLua.LuaFunction m_nStatic, m_nInstance, m_nProperty, m_nDelegate;
+    private NLua.LuaFunction m_nStatic, m_nInstance, m_nProperty, m_nDelegate, m_nSink;
+    private Action<long> m_sink;
 
     [GlobalSetup]
     public void Setup()
@@ -47,6 +52,7 @@ public class BindingCallBenchmarks
         m_env = new LuaEnv();
         m_env.SetGlobal("target", new CallTarget());
         m_env.DoString($"local f = load([[{Loops}]]); f({Calls})");
+        m_sink = m_env.GetFunction<Action<long>>("sink");
 
         // The baseline: a plain KeraLua function in a plain state, the same loop.
         m_bareState = new Lua();
@@ -62,11 +68,13 @@ public class BindingCallBenchmarks
         m_nInstance = m_nlua.GetFunction("runInstance");
         m_nProperty = m_nlua.GetFunction("runProperty");
         m_nDelegate = m_nlua.GetFunction("runDelegate");
+        m_nSink = m_nlua.GetFunction("sink");
     }
 
     [GlobalCleanup]
     public void Cleanup()
     {
+        m_env.ReleaseDelegate(m_sink);
         m_env.Dispose();
         m_bareState.Dispose();
         m_nlua.Dispose();
@@ -103,6 +111,14 @@ public class BindingCallBenchmarks
     [Benchmark(OperationsPerInvoke = Calls)]
     public void KnownObjectResult() => m_env.Call("runKnownObject");
 
+    /// <summary>The other way: the host calling a Lua function through its generated adapter.</summary>
+    [Benchmark(OperationsPerInvoke = Calls)]
+    public void HostCallsLuaFunction()
+    {
+        var f = m_sink;
+        for (long i = 0; i < Calls; i++) f(i);
+    }
+
     [Benchmark(OperationsPerInvoke = Calls)]
     public void NLuaStaticMethod() => m_nStatic.Call();
 
@@ -114,4 +130,11 @@ public class BindingCallBenchmarks
 
     [Benchmark(OperationsPerInvoke = Calls)]
     public void NLuaDelegateCall() => m_nDelegate.Call();
+
+    [Benchmark(OperationsPerInvoke = Calls)]
+    public void NLuaHostCallsLuaFunction()
+    {
+        var f = m_nSink;
+        for (long i = 0; i < Calls; i++) f.Call(i);
+    }
 }

@@ -33,6 +33,7 @@ namespace Scripting.Generator
         public Conversion Key; // dictionaries
         public string Helper; // read/push helper suffix for tables
         public bool IsValueType;
+        public string Range; // "min, max" for integers narrower than 64 bits
 
         private static readonly SymbolDisplayFormat s_format = SymbolDisplayFormat.FullyQualifiedFormat
             .WithMiscellaneousOptions(SymbolDisplayMiscellaneousOptions.UseSpecialTypes |
@@ -54,9 +55,10 @@ namespace Scripting.Generator
                 case SpecialType.System_UInt16:
                 case SpecialType.System_Int32:
                 case SpecialType.System_UInt32:
+                case SpecialType.System_Char:
+                    c.Kind = ConvKind.Integer; c.Rank = 0; c.Range = $"{c.Type}.MinValue, {c.Type}.MaxValue"; return c;
                 case SpecialType.System_Int64:
                 case SpecialType.System_UInt64:
-                case SpecialType.System_Char:
                     c.Kind = ConvKind.Integer; c.Rank = 0; return c;
                 case SpecialType.System_Single:
                 case SpecialType.System_Double:
@@ -142,9 +144,12 @@ namespace Scripting.Generator
             {
                 case ConvKind.Bool: return $"global::Scripting.LuaInterop.IsBoolean(L, {i}, {lenient})";
                 case ConvKind.Integer:
+                    return Range == null
+                        ? $"global::Scripting.LuaInterop.IsInteger(L, {i}, {lenient})"
+                        : $"global::Scripting.LuaInterop.IsInteger(L, {i}, {lenient}, {Range})";
                 case ConvKind.Enum: return $"global::Scripting.LuaInterop.IsInteger(L, {i}, {lenient})";
                 case ConvKind.Float: return $"global::Scripting.LuaInterop.IsNumber(L, {i})";
-                case ConvKind.String:
+                case ConvKind.String: return $"global::Scripting.LuaInterop.IsString(L, {i}, {lenient})";
                 case ConvKind.Bytes: return $"global::Scripting.LuaInterop.IsString(L, {i})";
                 case ConvKind.Any: return "true";
                 case ConvKind.Handle: return $"global::Scripting.LuaInterop.IsObject<{Type}>(L, {i})";

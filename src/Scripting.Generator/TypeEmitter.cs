@@ -286,7 +286,7 @@ namespace Scripting.Generator
                 m_body.AppendLine("    }");
                 set = $"&IS{id}";
             }
-            m_register.AppendLine($"        t.Indexer({get}, {set});");
+            m_register.AppendLine($"        t.Indexer({get}, {set}{(key.Kind == ConvKind.String ? ", true" : "")});");
             return true;
         }
 

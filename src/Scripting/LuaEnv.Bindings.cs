@@ -100,8 +100,10 @@ public sealed unsafe partial class LuaEnv
                 LuaInterop.SetField(L, -2, name);
             }
         }
-        PushPointer(L, chain.LastOrDefault(b => b.IndexGetter != IntPtr.Zero)?.IndexGetter ?? IntPtr.Zero);
-        NativeCall.PushIndex(L, &InstanceIndex);
+        var indexer = chain.LastOrDefault(b => b.IndexGetter != IntPtr.Zero || b.IndexSetter != IntPtr.Zero);
+        PushPointer(L, indexer?.IndexGetter ?? IntPtr.Zero);
+        if (indexer?.IndexByText == true) NativeCall.PushIndex(L, &InstanceIndexByText);
+        else NativeCall.PushIndex(L, &InstanceIndex);
         LuaInterop.SetField(L, mt, "__index");
 
         LuaApi.lua_createtable(L, 0, 8);
@@ -111,8 +113,9 @@ public sealed unsafe partial class LuaEnv
                 LuaApi.lua_pushlightuserdata(L, fn);
                 LuaInterop.SetField(L, -2, name);
             }
-        PushPointer(L, chain.LastOrDefault(b => b.IndexSetter != IntPtr.Zero)?.IndexSetter ?? IntPtr.Zero);
-        NativeCall.Push(L, &InstanceNewIndex, 2);
+        PushPointer(L, indexer?.IndexSetter ?? IntPtr.Zero);
+        if (indexer?.IndexByText == true) NativeCall.Push(L, &InstanceNewIndexByText, 2);
+        else NativeCall.Push(L, &InstanceNewIndex, 2);
         LuaInterop.SetField(L, mt, "__newindex");
 
         NativeCall.Push(L, &Collect);
@@ -226,6 +229,56 @@ public sealed unsafe partial class LuaEnv
         catch (Exception e)
         {
             return LuaInterop.Fail(L, "index " + LuaInterop.TypeOf(L, 1), e);
+        }
+    }
+
+    // As InstanceIndex, for types indexed by text: names that are not members go to the indexer.
+    [UnmanagedCallersOnly]
+    private static int InstanceIndexByText(IntPtr L)
+    {
+        try
+        {
+            object self = ObjectHandles.Target(L, 1);
+            if (self == null) return LuaInterop.Error(L, "attempt to index a released host object");
+            if (LuaApi.lua_type(L, -1) == LuaApi.TLIGHTUSERDATA)
+                return ((delegate*<IntPtr, object, int>)LuaApi.lua_touserdata(L, -1))(L, self);
+            if (LuaApi.lua_type(L, LuaApi.UpValueIndex(3)) != LuaApi.TLIGHTUSERDATA) return 1;
+            var get = (delegate*<IntPtr, object, int>)LuaApi.lua_touserdata(L, LuaApi.UpValueIndex(3));
+            LuaApi.lua_settop(L, 2);
+            return get(L, self);
+        }
+        catch (Exception e)
+        {
+            return LuaInterop.Fail(L, "index " + LuaInterop.TypeOf(L, 1), e);
+        }
+    }
+
+    // As InstanceNewIndex, for types indexed by text: names that are not members go to the indexer.
+    [UnmanagedCallersOnly]
+    private static int InstanceNewIndexByText(IntPtr L)
+    {
+        try
+        {
+            object self = ObjectHandles.Target(L, 1);
+            if (self == null) return LuaInterop.Error(L, "attempt to index a released host object");
+            if (LuaApi.lua_type(L, 2) == LuaApi.TSTRING)
+            {
+                LuaApi.lua_pushvalue(L, 2);
+                if (LuaApi.lua_rawget(L, NativeCall.UpValue(1)) == LuaApi.TLIGHTUSERDATA)
+                {
+                    var setter = (delegate*<IntPtr, object, int>)LuaApi.lua_touserdata(L, -1);
+                    LuaApi.lua_settop(L, 3);
+                    return setter(L, self);
+                }
+                LuaApi.lua_settop(L, 3);
+            }
+            if (LuaApi.lua_type(L, NativeCall.UpValue(2)) != LuaApi.TLIGHTUSERDATA)
+                return LuaInterop.Error(L, $"'{self.GetType().Name}' has no writable member '{LuaInterop.ToStr(L, 2)}'");
+            return ((delegate*<IntPtr, object, int>)LuaApi.lua_touserdata(L, NativeCall.UpValue(2)))(L, self);
+        }
+        catch (Exception e)
+        {
+            return LuaInterop.Fail(L, "set " + LuaInterop.TypeOf(L, 1), e);
         }
     }
 

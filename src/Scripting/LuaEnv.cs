@@ -20,10 +20,12 @@ public sealed unsafe partial class LuaEnv : IDisposable
     private readonly List<WeakReference<LuaCallback>> m_callbacks = new();
     private readonly Dictionary<(IntPtr, Type), WeakReference<object>> m_delegates = new();
     private readonly Dictionary<Type, int> m_metatables = new();
+    private readonly ConditionalWeakTable<Delegate, ScriptFunction> m_dynamic = new();
     private readonly LuaRegistry m_registry;
     private int m_tracebackRef;
     private int m_opaqueMetatable;
     private string m_lastTrace;
+    private int m_pruneAt = 64;
 
     /// <summary>Creates an environment over the bindings of <see cref="LuaRegistry.Default"/>.</summary>
     public LuaEnv() : this(LuaRegistry.Default) { }
@@ -31,6 +33,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
     public LuaEnv(LuaRegistry registry)
     {
         NativeCall.EnsureInitialized();
+        if (registry == LuaRegistry.Default) LuaRegistry.LoadBindingAssemblies();
         m_registry = registry;
         m_lua = new KeraLua.Lua(openLibs: false);
         State = m_lua.Handle;
@@ -207,7 +210,11 @@ public sealed unsafe partial class LuaEnv : IDisposable
     {
         if (IsDisposed) return;
         while (m_unrefs.TryDequeue(out int r)) LuaApi.luaL_unref(State, LuaApi.RegistryIndex, r);
-        if (m_callbacks.Count > 64) PruneCallbacks();
+        if (m_callbacks.Count >= m_pruneAt)
+        {
+            PruneCallbacks();
+            m_pruneAt = Math.Max(64, m_callbacks.Count * 2);
+        }
         if (gcStepSize > 0) GcStep(gcStepSize);
     }
 
@@ -230,12 +237,20 @@ public sealed unsafe partial class LuaEnv : IDisposable
     {
         if (d == null) return;
         foreach (Delegate part in d.GetInvocationList())
-            if (part.Target is LuaCallback cb && cb.Env == this)
+            if (CallbackOf(part) is { } cb && cb.Env == this)
                 cb.Release();
     }
 
     /// <summary>True when the delegate was made from a Lua function of this environment and can still be called.</summary>
-    public bool Holds(Delegate d) => d?.Target is LuaCallback { IsAlive: true } cb && cb.Env == this;
+    public bool Holds(Delegate d) => CallbackOf(d) is { IsAlive: true } cb && cb.Env == this;
+
+    /// <summary>The Lua function behind a delegate made by this environment, or null.</summary>
+    internal LuaCallback CallbackOf(Delegate d)
+    {
+        if (d == null) return null;
+        if (d.Target is LuaCallback cb) return cb;
+        return m_dynamic.TryGetValue(d, out var fn) ? fn : null;
+    }
 
     /// <summary>Number of delegates made from Lua functions that the host may still hold.</summary>
     public int HeldDelegateCount
@@ -304,19 +319,23 @@ public sealed unsafe partial class LuaEnv : IDisposable
         idx = LuaApi.lua_absindex(L, idx);
         var key = (LuaApi.lua_topointer(L, idx), delegateType ?? typeof(ScriptFunction));
         if (m_delegates.TryGetValue(key, out var weak) && weak.TryGetTarget(out var known) &&
-            (known is ScriptFunction { IsAlive: true } || (known as Delegate)?.Target is LuaCallback { IsAlive: true }))
+            (known is ScriptFunction { IsAlive: true } || CallbackOf(known as Delegate) is { IsAlive: true }))
             return known;
-        delegate*<LuaEnv, int, Delegate> factory = null;
-        if (delegateType != null)
-        {
-            factory = m_registry.FindAdapter(delegateType);
-            if (factory == null)
-                throw new InvalidOperationException(
-                    $"No adapter for delegate type {delegateType}: mark it with [assembly: LuaExport(typeof(...))].");
-        }
+        delegate*<LuaEnv, int, Delegate> factory = delegateType != null ? m_registry.FindAdapter(delegateType) : null;
+        if (delegateType != null && factory == null && !typeof(Delegate).IsAssignableFrom(delegateType))
+            throw new InvalidOperationException($"{delegateType} is not a delegate type.");
         LuaApi.lua_pushvalue(L, idx);
         int r = LuaApi.luaL_ref(L, LuaApi.RegistryIndex);
-        object d = factory != null ? factory(this, r) : new ScriptFunction(this, r);
+        object d;
+        if (factory != null) d = factory(this, r);
+        else if (delegateType == null) d = new ScriptFunction(this, r);
+        else
+        {
+            var fn = new ScriptFunction(this, r);
+            var dynamic = DynamicAdapter.Create(delegateType, fn);
+            m_dynamic.AddOrUpdate(dynamic, fn);
+            d = dynamic;
+        }
         m_delegates[key] = new WeakReference<object>(d);
         if (m_delegates.Count > 256 && m_delegates.Count % 256 == 0)
             foreach (var k in m_delegates.Where(p => !p.Value.TryGetTarget(out _)).Select(p => p.Key).ToList())

@@ -22,16 +22,16 @@ public sealed record NativeReplyRule(string OnMethod, string ReplyMethod, string
     /// the third bar, so it may hold bars and JSON), optionally preceded by "receiver:" as in
     /// "Name:onMethod|replyMethod|frames|text".
     /// </summary>
-    public static NativeReplyRule Parse(string spec)
+    public static NativeReplyRule Parse(string rule)
     {
-        if (string.IsNullOrEmpty(spec)) throw new FormatException("An empty native reply rule.");
-        var parts = spec.Split('|', 4);
-        if (parts.Length < 4) throw new FormatException($"A native reply rule needs onMethod|replyMethod|frames|text: {spec}");
+        if (string.IsNullOrEmpty(rule)) throw new FormatException("An empty native reply rule.");
+        var parts = rule.Split('|', 4);
+        if (parts.Length < 4) throw new FormatException($"A native reply rule needs onMethod|replyMethod|frames|text: {rule}");
         string on = parts[0], receiver = null;
         int colon = on.IndexOf(':');
         if (colon >= 0) { receiver = on[..colon]; on = on[(colon + 1)..]; }
-        if (on.Length == 0 || parts[1].Length == 0) throw new FormatException($"A native reply rule needs both method names: {spec}");
-        if (!int.TryParse(parts[2], out int frames) || frames < 0) throw new FormatException($"A native reply rule needs a frame count of 0 or more: {spec}");
+        if (on.Length == 0 || parts[1].Length == 0) throw new FormatException($"A native reply rule needs both method names: {rule}");
+        if (!int.TryParse(parts[2], out int frames) || frames < 0) throw new FormatException($"A native reply rule needs a frame count of 0 or more: {rule}");
         return new NativeReplyRule(on, parts[1], parts[3], frames) { Receiver = string.IsNullOrEmpty(receiver) ? null : receiver };
     }
 

@@ -94,14 +94,15 @@ public class ResourceWebRequester : ResourceAsyncOperation
         return true;
     }
 
-    internal static bool IsBundleUrl(string url) =>
+    private static bool IsBundleUrl(string url) =>
         url != null && url.EndsWith(BundleUrlEnding, StringComparison.Ordinal);
 
     /// <summary>The fetch routine; the manager starts it as one of its routines.</summary>
     public virtual IEnumerator Start()
     {
+        // A plain fetch fails only when the bytes do not arrive; they are opened as a bundle when
+        // someone asks, so a downloader can still take bytes that are no plain bundle (signed files).
         if (UsesBundleCache(url)) bundleWww = BundleRequest.Get(url, 1u);
-        else if (IsBundleUrl(url)) bundleWww = BundleRequest.Get(url);
         else www = WebRequest.Get(url);
         yield return (IAsyncOperation)bundleWww ?? www;
         if (!string.IsNullOrEmpty(FetchError)) LogFailure();
@@ -123,8 +124,8 @@ public class ResourceWebRequester : ResourceAsyncOperation
     }
 
     /// <summary>
-    /// The fetched bundle; none after a failure. A plain fetch (the manifest bundle has no bundle
-    /// ending) is opened from its bytes on the first read.
+    /// The fetched bundle; none after a failure. A plain fetch is opened from its bytes on the
+    /// first read (none, with the engine's error line, when they are not a bundle).
     /// </summary>
     public virtual Bundle assetbundle
     {

@@ -14,6 +14,7 @@ using Scripting;
 [assembly: LuaExport(typeof(Time))]
 [assembly: LuaExport(typeof(Scenes))]
 [assembly: LuaExport(typeof(Screen))]
+[assembly: LuaExport(typeof(LogType))]
 [assembly: LuaExport(typeof(Vector2), Name = "Engine.Vector2")]
 [assembly: LuaExport(typeof(Vector3), Name = "Engine.Vector3")]
 [assembly: LuaExport(typeof(Quaternion), Name = "Engine.Quaternion")]

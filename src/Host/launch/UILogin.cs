@@ -75,6 +75,8 @@ public class UILogin
         if (m_gameObject != null)
         {
             m_gameObject.SetActive(true);
+            // A close still scaling out would hide the screen again when it completes.
+            m_transform.KillTweens();
             m_transform.LocalScale = Vector3.Zero;
             m_transform.TweenScale(1f, 0.4f).SetEase(Ease.OutBack);
         }
@@ -233,6 +235,7 @@ public class UILogin
     {
         if (m_gameObject == null) return;
         var go = m_gameObject;
+        m_transform.KillTweens();
         m_transform.TweenScale(0.01f, 0.3f).SetEase(Ease.InBack).OnComplete(() =>
         {
             if (go != null) go.SetActive(false);

@@ -41,6 +41,9 @@ public class KpTcpNetwork : IDisposable
 
     // Guards the socket, the threads and the generation against the connect completion and the threads' ends.
     private readonly object mStateLock = new();
+    // Held for a whole stop, joins included, so that starting the threads never interleaves with one.
+    // Taken before mStateLock; the threads being joined never take it.
+    private readonly object mStopLock = new();
     private int mGeneration;
 
     // Delivery pass on the main thread: events that its handlers raise join the pass in progress.
@@ -164,12 +167,19 @@ public class KpTcpNetwork : IDisposable
 
     public void StartAllThread()
     {
+        lock (mStopLock)
         lock (mStateLock)
             StartThreadsLocked(mClientSocket, mGeneration);
     }
 
     /// <summary>Stops both threads. The socket must be closed first, or the receive thread's join waits for data.</summary>
     public void StopAllThread()
+    {
+        lock (mStopLock)
+            StopThreads();
+    }
+
+    private void StopThreads()
     {
         Thread receiveThread, sendThread;
         lock (mStateLock)
@@ -215,7 +225,8 @@ public class KpTcpNetwork : IDisposable
         }
         catch (Exception e)
         {
-            mStatus = SOCKSTAT.CLOSED;
+            lock (mStateLock)
+                mStatus = SOCKSTAT.CLOSED;
             ReportSocketConnected(IsDisposedSocket(e) ? ESocketError.ERROR_3 : ESocketError.ERROR_6, e.Message);
         }
     }
@@ -226,6 +237,7 @@ public class KpTcpNetwork : IDisposable
         try
         {
             attempt.Socket.EndConnect(ar);
+            lock (mStopLock)
             lock (mStateLock)
             {
                 // Closed, disconnected or replaced while connecting: the scripts have heard of it already.
@@ -235,7 +247,7 @@ public class KpTcpNetwork : IDisposable
                 {
                     StartThreadsLocked(attempt.Socket, attempt.Generation);
                     mStatus = SOCKSTAT.CONNECTED;
-                    AddNetworkEvt(OnConnect, ESocketError.NORMAL, "Connect successfully", attempt.Generation);
+                    AddNetworkEvt(Volatile.Read(ref OnConnect), ESocketError.NORMAL, "Connect successfully", attempt.Generation);
                 }
             }
         }
@@ -246,7 +258,7 @@ public class KpTcpNetwork : IDisposable
                 if (attempt.Generation != mGeneration) return;
                 mStatus = SOCKSTAT.CLOSED;
             }
-            AddNetworkEvt(OnConnect, IsDisposedSocket(e) ? ESocketError.ERROR_3 : ESocketError.ERROR_6,
+            AddNetworkEvt(Volatile.Read(ref OnConnect), IsDisposedSocket(e) ? ESocketError.ERROR_3 : ESocketError.ERROR_6,
                 e.Message, attempt.Generation);
         }
     }
@@ -264,10 +276,10 @@ public class KpTcpNetwork : IDisposable
     }
 
     protected void ReportSocketConnected(int result, string msg) =>
-        AddNetworkEvt(OnConnect, result, msg, NO_GENERATION);
+        AddNetworkEvt(Volatile.Read(ref OnConnect), result, msg, NO_GENERATION);
 
     protected void ReportSocketClosed(int result, string msg) =>
-        AddNetworkEvt(OnClosed, result, msg, NO_GENERATION);
+        AddNetworkEvt(Volatile.Read(ref OnClosed), result, msg, NO_GENERATION);
 
     /// <summary>
     /// Queues an event for <paramref name="handler"/>; nothing when it is not set. An event of an older
@@ -349,6 +361,7 @@ public class KpTcpNetwork : IDisposable
 
     private void StartThreadsLocked(Socket socket, int generation)
     {
+        if (socket == null) return;
         if (mReceiveThread == null)
         {
             mReceiveWork = true;
@@ -385,34 +398,34 @@ public class KpTcpNetwork : IDisposable
                 int count = socket.Receive(bytes, filled, size - filled, SocketFlags.None);
                 if (count == 0)
                 {
-                    AddNetworkEvt(OnClosed, ESocketError.ERROR_3, "receive from server 0 bytes,closed it", generation);
+                    AddNetworkEvt(Volatile.Read(ref OnClosed), ESocketError.ERROR_3, "receive from server 0 bytes,closed it", generation);
                     break;
                 }
                 if (count < 0)
                 {
-                    AddNetworkEvt(OnClosed, ESocketError.ERROR_4, "Unknow exception, readLen < 0" + count, generation);
+                    AddNetworkEvt(Volatile.Read(ref OnClosed), ESocketError.ERROR_4, "Unknow exception, readLen < 0" + count, generation);
                     break;
                 }
                 filled += count;
                 if (!DoReceive(streamBuffer, ref filled, out string error))
                 {
-                    AddNetworkEvt(OnClosed, ESocketError.ERROR_4, error, generation);
+                    AddNetworkEvt(Volatile.Read(ref OnClosed), ESocketError.ERROR_4, error, generation);
                     break;
                 }
                 if (filled == size)
                 {
-                    AddNetworkEvt(OnClosed, ESocketError.ERROR_4, "Receive from sever no enough buff size:" + filled, generation);
+                    AddNetworkEvt(Volatile.Read(ref OnClosed), ESocketError.ERROR_4, "Receive from sever no enough buff size:" + filled, generation);
                     break;
                 }
             }
         }
         catch (Exception e) when (IsDisposedSocket(e))
         {
-            AddNetworkEvt(OnClosed, ESocketError.ERROR_3, e.Message, generation);
+            AddNetworkEvt(Volatile.Read(ref OnClosed), ESocketError.ERROR_3, e.Message, generation);
         }
         catch (Exception e)
         {
-            AddNetworkEvt(OnClosed, ESocketError.ERROR_4, e.Message, generation);
+            AddNetworkEvt(Volatile.Read(ref OnClosed), ESocketError.ERROR_4, e.Message, generation);
         }
         finally
         {
@@ -446,12 +459,12 @@ public class KpTcpNetwork : IDisposable
                 }
                 catch (Exception e) when (IsDisposedSocket(e))
                 {
-                    AddNetworkEvt(OnClosed, ESocketError.ERROR_1, e.Message, generation);
+                    AddNetworkEvt(Volatile.Read(ref OnClosed), ESocketError.ERROR_1, e.Message, generation);
                     break;
                 }
                 catch (Exception e)
                 {
-                    AddNetworkEvt(OnClosed, ESocketError.ERROR_2, e.Message, generation);
+                    AddNetworkEvt(Volatile.Read(ref OnClosed), ESocketError.ERROR_2, e.Message, generation);
                     break;
                 }
                 finally

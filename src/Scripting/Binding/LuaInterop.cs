@@ -28,6 +28,16 @@ public static unsafe class LuaInterop
         return ok != 0;
     }
 
+    /// <summary>An integer that fits [min, max] (a float with an integral value too, when lenient).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool IsInteger(IntPtr L, int i, bool lenient, long min, long max)
+    {
+        if (LuaApi.lua_isinteger(L, i) == 0 && (!lenient || LuaApi.lua_type(L, i) != LuaApi.TNUMBER)) return false;
+        int ok;
+        long v = LuaApi.lua_tointegerx(L, i, &ok);
+        return ok != 0 && v >= min && v <= max;
+    }
+
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool IsNumber(IntPtr L, int i) => LuaApi.lua_type(L, i) == LuaApi.TNUMBER;
 
@@ -44,6 +54,14 @@ public static unsafe class LuaInterop
     {
         int t = LuaApi.lua_type(L, i);
         return t == LuaApi.TSTRING || t <= LuaApi.TNIL;
+    }
+
+    /// <summary>A text or nil; when lenient also a number, which Lua turns into its text.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool IsString(IntPtr L, int i, bool lenient)
+    {
+        int t = LuaApi.lua_type(L, i);
+        return t == LuaApi.TSTRING || t <= LuaApi.TNIL || (lenient && t == LuaApi.TNUMBER);
     }
 
     /// <summary>A table, or nil for null.</summary>
@@ -246,12 +264,13 @@ public static unsafe class LuaInterop
             return;
         }
         // A Lua function that came from this environment goes back as itself.
-        if ((o as LuaCallback ?? (o as Delegate)?.Target as LuaCallback) is { IsAlive: true } cb && cb.Env.Owns(L))
+        var env = LuaEnv.FromState(L);
+        if ((o as LuaCallback ?? (o is Delegate d ? env.CallbackOf(d) : null)) is { IsAlive: true } cb && cb.Env == env)
         {
             LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, cb.FunctionRef);
             return;
         }
-        LuaEnv.FromState(L).Handles.Push(L, o);
+        env.Handles.Push(L, o);
     }
 
     /// <summary>A value of unknown static type: numbers, booleans and texts as Lua values, the rest as handles.</summary>

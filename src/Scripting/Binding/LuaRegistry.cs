@@ -75,6 +75,48 @@ public sealed unsafe class LuaRegistry
 
     internal int Version { get { lock (m_lock) return m_version; } }
 
+    private static int s_scannedAssemblies = -1;
+
+    /// <summary>
+    /// Runs the module initializers of the loaded assemblies that use the binding layer, and of the
+    /// assemblies they reference, so their bindings are in before an environment is built (an
+    /// assembly's initializer otherwise waits for the first use of one of its types).
+    /// </summary>
+    internal static void LoadBindingAssemblies()
+    {
+        var loaded = AppDomain.CurrentDomain.GetAssemblies();
+        if (Interlocked.Exchange(ref s_scannedAssemblies, loaded.Length) == loaded.Length) return;
+        string self = typeof(LuaRegistry).Assembly.GetName().Name;
+        var seen = new HashSet<string>();
+        foreach (var a in loaded)
+        {
+            if (a.IsDynamic || !References(a, self)) continue;
+            Initialize(a, seen);
+            foreach (var name in a.GetReferencedAssemblies())
+            {
+                if (seen.Contains(name.Name)) continue;
+                try
+                {
+                    var r = System.Reflection.Assembly.Load(name);
+                    if (References(r, self)) Initialize(r, seen);
+                }
+                catch (Exception e) when (e is IOException or BadImageFormatException)
+                {
+                    // A reference that is not there cannot hold bindings either.
+                }
+            }
+        }
+    }
+
+    private static bool References(System.Reflection.Assembly a, string name) =>
+        a.GetReferencedAssemblies().Any(r => r.Name == name);
+
+    private static void Initialize(System.Reflection.Assembly a, HashSet<string> seen)
+    {
+        if (seen.Add(a.GetName().Name))
+            System.Runtime.CompilerServices.RuntimeHelpers.RunModuleConstructor(a.ManifestModule.ModuleHandle);
+    }
+
     internal List<TypeBinding> Snapshot()
     {
         lock (m_lock) return new List<TypeBinding>(m_types.Values);

@@ -26,6 +26,7 @@ public sealed unsafe class TypeBinding
     internal readonly List<(string Name, object Value)> Constants = new();
     internal IntPtr Constructor;
     internal IntPtr IndexGetter;
+    internal bool IndexByText;
     internal IntPtr IndexSetter;
     internal IntPtr CallFunction;
 
@@ -85,11 +86,15 @@ public sealed unsafe class TypeBinding
         return this;
     }
 
-    /// <summary>Indexer read for keys that are not member names: key at index 2.</summary>
-    public TypeBinding Indexer(delegate*<IntPtr, object, int> get, delegate*<IntPtr, object, int> set)
+    /// <summary>
+    /// Indexer read and write (either may be null): key at index 2, value at 3. With text keys
+    /// it answers the names that are not members; otherwise every key that is not a text.
+    /// </summary>
+    public TypeBinding Indexer(delegate*<IntPtr, object, int> get, delegate*<IntPtr, object, int> set, bool byText = false)
     {
         IndexGetter = (IntPtr)get;
         IndexSetter = (IntPtr)set;
+        IndexByText = byText;
         return this;
     }
 

@@ -23,12 +23,14 @@ internal sealed unsafe class PbDecoder(Lua lua, PbState state)
     private readonly PbField[] _path = new PbField[MaxDepth + 2];
     private readonly List<Nested> _nested = [];
     private byte[] _data;
+    private int _names;
     private int _depth = -1;
 
     /// <summary>Decodes data[start..end) into the table at index (merged into what it holds) and runs the hooks.</summary>
-    public void Decode(PbType type, byte[] data, int start, int end, int table)
+    public void Decode(PbType type, byte[] data, int start, int end, int table, int names)
     {
         _data = data;
+        _names = names;
         try
         {
             ReadMessage(type, new CodedInputStream(data, start, end - start), lua.AbsIndex(table), 0, false);
@@ -131,7 +133,7 @@ internal sealed unsafe class PbDecoder(Lua lua, PbState state)
             // The last member of a oneof on the wire is the one that is set.
             foreach (var sibling in f.OneofSiblings)
             {
-                LuaRaw.Push(lua.Handle, sibling.NameUtf8);
+                PushName(sibling);
                 LuaApi.lua_pushnil(_L);
                 LuaApi.lua_rawset(_L, table);
             }
@@ -152,21 +154,21 @@ internal sealed unsafe class PbDecoder(Lua lua, PbState state)
             }
             else if (f.IsMessage)
             {
-                LuaRaw.Push(lua.Handle, f.NameUtf8);
+                PushName(f);
                 bool created = (LuaType)LuaApi.lua_rawget(_L, table) != LuaType.Table;
                 if (created)
                 {
                     lua.Pop(1);
-                    lua.NewTable();
+                    lua.CreateTable(0, f.Ref?.Fields.Length ?? 0);
                 }
                 ReadMessageValue(f, input, depth, created);
-                LuaRaw.Push(lua.Handle, f.NameUtf8);
+                PushName(f);
                 lua.Insert(-2);
                 LuaApi.lua_rawset(_L, table);
             }
             else
             {
-                LuaRaw.Push(lua.Handle, f.NameUtf8);
+                PushName(f);
                 PushScalar(f, input);
                 LuaApi.lua_rawset(_L, table);
             }
@@ -193,7 +195,7 @@ internal sealed unsafe class PbDecoder(Lua lua, PbState state)
         long n = (long)LuaApi.lua_rawlen(_L, list);
         if (f.IsMessage)
         {
-            lua.NewTable();
+            lua.CreateTable(0, f.Ref?.Fields.Length ?? 0);
             ReadMessageValue(f, input, depth, true);
         }
         else
@@ -248,7 +250,7 @@ internal sealed unsafe class PbDecoder(Lua lua, PbState state)
         {
             if (valueField.IsMessage)
             {
-                lua.NewTable();
+                lua.CreateTable(0, valueField.Ref?.Fields.Length ?? 0);
                 if (valueField.Ref != null && _options.WantsDefaults(valueField.Ref)) FillDefaults(valueField.Ref, LuaApi.lua_gettop(_L), true);
             }
             else PushDefault(valueField);
@@ -278,7 +280,7 @@ internal sealed unsafe class PbDecoder(Lua lua, PbState state)
                 bool fresh = (LuaType)LuaApi.lua_type(_L, value) != LuaType.Table;
                 if (fresh)
                 {
-                    lua.NewTable();
+                    lua.CreateTable(0, valueField.Ref?.Fields.Length ?? 0);
                     lua.Replace(value);
                 }
                 lua.PushCopy(value);
@@ -297,15 +299,24 @@ internal sealed unsafe class PbDecoder(Lua lua, PbState state)
         }
     }
 
+    private void PushName(PbField f)
+    {
+        if (_names == 0 || f.NameSlot == 0 || LuaApi.lua_rawgeti(_L, _names, f.NameSlot) != LuaApi.TSTRING)
+        {
+            if (_names != 0 && f.NameSlot != 0) lua.Pop(1);
+            LuaRaw.Push(_L, f.NameUtf8);
+        }
+    }
+
     /// <summary>Pushes table[f] when it is a table, else a new table stored there.</summary>
     private int PushList(PbField f, int table)
     {
-        LuaRaw.Push(lua.Handle, f.NameUtf8);
+        PushName(f);
         if ((LuaType)LuaApi.lua_rawget(_L, table) != LuaType.Table)
         {
             lua.Pop(1);
             lua.NewTable();
-            LuaRaw.Push(lua.Handle, f.NameUtf8);
+            PushName(f);
             lua.PushCopy(-2);
             LuaApi.lua_rawset(_L, table);
         }
@@ -392,12 +403,12 @@ internal sealed unsafe class PbDecoder(Lua lua, PbState state)
             if (f.Repeated || f.IsMessage || f.Oneof >= 0) continue;
             if (!fresh)
             {
-                LuaRaw.Push(lua.Handle, f.NameUtf8);
+                PushName(f);
                 bool present = (LuaType)LuaApi.lua_rawget(_L, table) != LuaType.Nil;
                 lua.Pop(1);
                 if (present) continue;
             }
-            LuaRaw.Push(lua.Handle, f.NameUtf8);
+            PushName(f);
             PushDefault(f);
             LuaApi.lua_rawset(_L, table);
         }

@@ -21,21 +21,25 @@ internal sealed unsafe class PbEncoder
     private byte[] _scratch = new byte[256];
     private Lua _lua;
     private IntPtr _L;
+    private int _names;
     private PbOptions _options;
     private string _rootType;
 
     /// <summary>Encodes the table at index; the bytes stay valid until the next call.</summary>
-    public ReadOnlySpan<byte> Encode(Lua lua, PbOptions options, PbType type, int table)
+    public ReadOnlySpan<byte> Encode(Lua lua, PbState state, PbType type, int table)
     {
+        table = lua.AbsIndex(table);
         _lua = lua;
         _L = lua.Handle;
-        _options = options;
+        _options = state.Options;
+        _names = state.PushNames(lua);
         _rootType = type.Name;
         var (stream, output) = Level(0);
         try
         {
-            WriteMessage(type, lua.AbsIndex(table), output, 0);
+            WriteMessage(type, table, output, 0);
             output.Flush();
+            lua.Pop(1);
         }
         catch
         {
@@ -62,16 +66,24 @@ internal sealed unsafe class PbEncoder
         return level;
     }
 
+    private void PushName(PbField f)
+    {
+        if (f.NameSlot == 0 || LuaApi.lua_rawgeti(_L, _names, f.NameSlot) != LuaApi.TSTRING)
+        {
+            if (f.NameSlot != 0) _lua.Pop(1);
+            LuaRaw.Push(_L, f.NameUtf8);
+        }
+    }
+
     private static ByteString Written(MemoryStream stream) =>
         UnsafeByteOperations.UnsafeWrap(stream.GetBuffer().AsMemory(0, (int)stream.Length));
 
     private void WriteMessage(PbType type, int table, CodedOutputStream output, int depth)
     {
         if (!_lua.CheckStack(8)) throw new ModuleError("pb.encode: stack overflow");
-        IntPtr state = _lua.Handle;
         foreach (var f in type.Fields)
         {
-            LuaRaw.Push(state, f.NameUtf8);
+            PushName(f);
             if ((LuaType)LuaApi.lua_rawget(_L, table) == LuaType.Nil)
             {
                 _lua.Pop(1);

@@ -8,6 +8,8 @@ internal sealed class PbField
 {
     public string Name;
     public byte[] NameUtf8;
+    /// <summary>Where the name waits as a Lua string in the state's name table; 0 until it is there.</summary>
+    public int NameSlot;
     public int Number;
     public FieldType Type;
     /// <summary>Full name (leading dot) of the message or enum type, for those fields.</summary>

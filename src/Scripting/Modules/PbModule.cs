@@ -43,6 +43,8 @@ public static class PbModule
         lua.NewTable();
         lua.SetField(-2, "defaults");
         pb.StoreRef = lua.Ref(KeraLua.LuaRegistry.Index);
+        lua.NewTable();
+        pb.NamesRef = lua.Ref(KeraLua.LuaRegistry.Index);
         ModuleLib.NewLib(lua, s_functions, pb);
         return 1;
     }
@@ -53,7 +55,9 @@ public static class PbModule
     private static int Load(IntPtr state) => ModuleLib.Invoke(state, static lua =>
     {
         byte[] data = CheckBytes(lua, 1, "load").ToArray();
-        bool ok = State(lua).Schema.Load(data, out long position);
+        var pb = State(lua);
+        bool ok = pb.Schema.Load(data, out long position);
+        if (ok) pb.RegisterNames(lua);
         lua.PushBoolean(ok);
         lua.PushInteger(position);
         return 2;
@@ -94,7 +98,7 @@ public static class PbModule
         var type = CheckMessage(lua, pb, 1, "encode");
         if (lua.Type(2) != LuaType.Table)
             throw new ModuleError($"bad argument #2 to 'encode' (table expected, got {ModuleLib.TypeName(lua, 2)})");
-        LuaRaw.Push(lua.Handle, pb.Encoder.Encode(lua, pb.Options, type, 2));
+        LuaRaw.Push(lua.Handle, pb.Encoder.Encode(lua, pb, type, 2));
         return 1;
     });
 
@@ -109,7 +113,7 @@ public static class PbModule
         if (lua.IsNoneOrNil(3))
         {
             lua.SetTop(2);
-            lua.NewTable();
+            lua.CreateTable(0, type.Fields.Length);
         }
         else
         {
@@ -127,7 +131,9 @@ public static class PbModule
         {
             data.CopyTo(buffer);
             var decoder = new PbDecoder(lua, pb);
-            decoder.Decode(type, buffer, 0, data.Length, lua.GetTop());
+            int table = lua.GetTop();
+            decoder.Decode(type, buffer, 0, data.Length, table, pb.PushNames(lua));
+            lua.Pop(1);
             decoder.RunHook(type);
         }
         finally
@@ -151,7 +157,7 @@ public static class PbModule
             lua.PushCopy(i + 2);
             lua.RawSet(table);
         }
-        LuaRaw.Push(lua.Handle, pb.Encoder.Encode(lua, pb.Options, type, table));
+        LuaRaw.Push(lua.Handle, pb.Encoder.Encode(lua, pb, type, table));
         return 1;
     });
 

@@ -12,6 +12,39 @@ internal sealed class PbState
     /// <summary>Registry reference of a Lua table { hooks = {}, defaults = {} } keyed by full type name.</summary>
     public int StoreRef;
 
+    /// <summary>Registry reference of an array of field names as Lua strings, pushed without hashing them again.</summary>
+    public int NamesRef;
+    private readonly Dictionary<string, int> _nameSlots = new(StringComparer.Ordinal);
+
+    /// <summary>Gives every field not yet in the name table its slot there; one slot per distinct name.</summary>
+    public void RegisterNames(Lua lua)
+    {
+        lua.RawGetInteger(KeraLua.LuaRegistry.Index, NamesRef);
+        foreach (var type in Schema.Types)
+        {
+            foreach (var f in type.Fields)
+            {
+                if (f.NameSlot != 0) continue;
+                if (!_nameSlots.TryGetValue(f.Name, out int slot))
+                {
+                    slot = _nameSlots.Count + 1;
+                    _nameSlots.Add(f.Name, slot);
+                    LuaRaw.Push(lua.Handle, f.NameUtf8);
+                    lua.RawSetInteger(-2, slot);
+                }
+                f.NameSlot = slot;
+            }
+        }
+        lua.Pop(1);
+    }
+
+    /// <summary>Pushes the name table and answers its index.</summary>
+    public int PushNames(Lua lua)
+    {
+        lua.RawGetInteger(KeraLua.LuaRegistry.Index, NamesRef);
+        return lua.GetTop();
+    }
+
     /// <summary>Pushes store[part][typeName] and answers its type.</summary>
     public LuaType PushStored(Lua lua, string part, string typeName)
     {

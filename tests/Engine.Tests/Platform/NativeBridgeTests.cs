@@ -16,23 +16,23 @@ public sealed class NativeBridgeTests : IDisposable
     [Fact]
     public void Messages_are_kept_as_sent_and_a_rule_answers_by_method_name_frames_later()
     {
-        NativeBridge.AddRule(new NativeReplyRule("GetSubPackageName", "SDKCallCS", "{\"SubPackageName\":\"abc\"}", AfterFrames: 3));
+        NativeBridge.AddRule(new NativeReplyRule("GetVariant", "CallHost", "{\"Variant\":\"abc\"}", AfterFrames: 3));
         _loop.Frame();
         int sentAt = Time.FrameCount;
-        Assert.True(NativeBridge.Send("{\"methodName\":\"GetSubPackageName\"}"));
-        Assert.True(NativeBridge.Send("{\"methodName\":\"OnDataTrack\",\"type\":\"ExtractStarted\"}"));
-        Assert.Equal(new[] { "GetSubPackageName", "OnDataTrack" }, NativeBridge.SentMethods);
+        Assert.True(NativeBridge.Send("{\"methodName\":\"GetVariant\"}"));
+        Assert.True(NativeBridge.Send("{\"methodName\":\"Track\",\"type\":\"Began\"}"));
+        Assert.Equal(new[] { "GetVariant", "Track" }, NativeBridge.SentMethods);
         _loop.RunFrames(2);
         Assert.Empty(_calls);
         _loop.Frame();
-        Assert.Equal(new[] { $"SDKCallCS({{\"SubPackageName\":\"abc\"}})@{sentAt + 3}" }, _calls);
+        Assert.Equal(new[] { $"CallHost({{\"Variant\":\"abc\"}})@{sentAt + 3}" }, _calls);
     }
 
     [Fact]
     public void Rules_parse_from_the_command_line_form_and_from_json()
     {
-        var r = NativeReplyRule.Parse("Other:VTOnAwake|SDKCallLua|0|a|b {\"x\":1}");
-        Assert.Equal(("VTOnAwake", "SDKCallLua", 0, "a|b {\"x\":1}", "Other"), (r.OnMethod, r.ReplyMethod, r.AfterFrames, r.ReplyText, r.Receiver));
+        var r = NativeReplyRule.Parse("Other:Started|CallScripts|0|a|b {\"x\":1}");
+        Assert.Equal(("Started", "CallScripts", 0, "a|b {\"x\":1}", "Other"), (r.OnMethod, r.ReplyMethod, r.AfterFrames, r.ReplyText, r.Receiver));
         Assert.Null(NativeReplyRule.Parse("*|M|2|t").Receiver);
         var list = NativeReplyRule.ParseList("[{\"on\":\"A\",\"reply\":\"B\",\"text\":\"t\",\"frames\":4,\"times\":1}]");
         Assert.Equal(new NativeReplyRule("A", "B", "t", 4) { Times = 1 }, Assert.Single(list));
@@ -44,8 +44,8 @@ public sealed class NativeBridgeTests : IDisposable
     [InlineData("A|B|-1|text")]
     [InlineData("A|B|2")]
     [InlineData("|B|2|t")]
-    public void Malformed_rules_are_refused(string spec) =>
-        Assert.Throws<FormatException>(() => NativeReplyRule.Parse(spec));
+    public void Malformed_rules_are_refused(string rule) =>
+        Assert.Throws<FormatException>(() => NativeReplyRule.Parse(rule));
 
     [Fact]
     public void A_rule_with_a_count_answers_that_often_and_a_wildcard_answers_everything()
@@ -81,8 +81,8 @@ public sealed class NativeBridgeTests : IDisposable
         Assert.False(NativeBridge.Send("{\"methodName\":\"A\"}"));
         Assert.Empty(NativeBridge.SentMessages);
 
-        Assert.False(NativeBridge.Deliver("Nobody", "SDKCallLua", "x"));
-        Assert.True(NativeBridge.Deliver("Bridge", "SDKCallLua", "x"));
+        Assert.False(NativeBridge.Deliver("Nobody", "CallScripts", "x"));
+        Assert.True(NativeBridge.Deliver("Bridge", "CallScripts", "x"));
         Assert.Single(_calls);
     }
 

@@ -29,7 +29,7 @@ public sealed class UiTemplateTests : IDisposable
       ],
       "children": [
         { "name": "EventSystem", "components": [ { "type": "EventSystem" } ] },
-        { "name": "UILogin",
+        { "name": "LoginScreen",
           "components": [ { "type": "RectTransform", "properties": { "stretch": true } } ],
           "children": [
             { "name": "LoginRoot",
@@ -98,9 +98,9 @@ public sealed class UiTemplateTests : IDisposable
     public void A_screen_template_builds_working_controls_that_clicks_and_typing_reach()
     {
         Build();
-        var field = SceneObject.Find("UIRoot/UILogin/LoginRoot/AccountRoot/AccountInput").GetComponent<InputField>();
-        var button = SceneObject.Find("UIRoot/UILogin/LoginRoot/LoginBtn").GetComponent<Button>();
-        var slider = SceneObject.Find("UIRoot/UILogin/SliderBar").GetComponent<Slider>();
+        var field = SceneObject.Find("UIRoot/LoginScreen/LoginRoot/AccountRoot/AccountInput").GetComponent<InputField>();
+        var button = SceneObject.Find("UIRoot/LoginScreen/LoginRoot/LoginBtn").GetComponent<Button>();
+        var slider = SceneObject.Find("UIRoot/LoginScreen/SliderBar").GetComponent<Slider>();
         var image = field.GetComponent<Image>();
         Assert.Equal(ImageType.Sliced, image.Type);
         Assert.Equal((4, 4), ((int)image.Sprite.Width, (int)image.Sprite.Height));
@@ -123,7 +123,7 @@ public sealed class UiTemplateTests : IDisposable
         RectTransformTests.AssertRect(new RectF(100, 300, 50, 20), slider.FillRect.ScreenRect);
 
         // The blocking layer, once active, takes the clicks meant for the button.
-        SceneObject.Find("UIRoot/UILogin/Blocker").SetActive(true);
+        SceneObject.Find("UIRoot/LoginScreen/Blocker").SetActive(true);
         Click(150, 220);
         Assert.Equal(1, clicks);
         Assert.DoesNotContain(_log, l => l.StartsWith("Warning") || l.StartsWith("Error"));
@@ -159,6 +159,6 @@ public sealed class UiTemplateTests : IDisposable
         File.WriteAllText(path, Screen);
         var root = TemplateFile.Instantiate(path);
         Assert.Equal("UIRoot", root.Name);
-        Assert.NotNull(SceneObject.Find("UIRoot/UILogin/SliderBar"));
+        Assert.NotNull(SceneObject.Find("UIRoot/LoginScreen/SliderBar"));
     }
 }

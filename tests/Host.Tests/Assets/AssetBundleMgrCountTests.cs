@@ -12,7 +12,7 @@ public class AssetBundleMgrCountTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void Worked_example_counts_at_every_moment(bool bResident)
+    public void An_asset_with_one_dependency_counts_at_every_moment(bool bResident)
     {
         using var w = new MgrWorld();
         w.ShipManifest((B, [D]), (D, []));

@@ -106,6 +106,21 @@ public class LoaderAndRequesterTests
     }
 
     [Fact]
+    public void A_plain_bundle_fetch_delivers_bytes_that_are_no_bundle_without_an_error()
+    {
+        using var w = new MgrWorld();
+        byte[] signed = [9, 8, 7, 6, 5, 4, 3, 2, 1];
+        TestBundles.Write(w.Streaming("lualua.assetbundle"), signed);
+        var request = w.Mgr.RequestAssetBundleAsync("lualua.assetbundle");
+        Assert.True(w.Loop.RunUntil(() => request.isDone, 600));
+        Assert.Null(request.error);
+        Assert.Equal(signed, request.bytes);
+        Assert.Null(request.assetbundle);
+        Assert.DoesNotContain(w.Log.Errors, e => e.StartsWith("url: "));
+        request.Dispose();
+    }
+
+    [Fact]
     public void A_reused_enciphered_requester_whose_new_fetch_fails_yields_no_bundle()
     {
         using var w = new MgrWorld();

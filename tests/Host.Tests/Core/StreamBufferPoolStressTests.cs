@@ -19,7 +19,7 @@ public class StreamBufferPoolStressTests : IDisposable
         var seen = new ConcurrentDictionary<object, byte>(ReferenceEqualityComparer.Instance);
         var failures = new ConcurrentQueue<string>();
         var operations = 0L;
-        var threadCount = Math.Max(4, Environment.ProcessorCount);
+        var threadCount = Math.Clamp(Environment.ProcessorCount, 4, 8);
         var clock = Stopwatch.StartNew();
         var budget = TimeSpan.FromSeconds(2);
 

@@ -229,6 +229,32 @@ public class UILoginTests : IDisposable
     }
 
     [Fact]
+    public void While_the_blocking_layer_is_on_the_screen_takes_no_clicks()
+    {
+        Open();
+        _w.BlockLayer.SetActive(true);
+        _w.Click(Screen + "/ContentRoot/LoginBtn");
+        Assert.False(Shown(LoginPanel));
+        _w.BlockLayer.SetActive(false);
+        _w.Click(Screen + "/ContentRoot/LoginBtn");
+        Assert.True(Shown(LoginPanel));
+    }
+
+    [Fact]
+    public void Showing_again_while_closing_keeps_the_screen()
+    {
+        var login = Open();
+        LogIn("usrmelo", "428193");
+        Assert.True(login.IsLogin);
+        _w.Frames(5);
+        login.Show();
+        Assert.False(login.IsLogin);
+        _w.Frames(40);
+        Assert.True(_w.Find(Screen).ActiveSelf);
+        Assert.Equal(1f, _w.Find(Screen).Transform.LocalScale.X, 3);
+    }
+
+    [Fact]
     public void Close_buttons_hide_their_panels()
     {
         Open();

@@ -1,3 +1,4 @@
+using System.Net;
 using DevServer;
 using Networks;
 using nkorvu;
@@ -11,7 +12,8 @@ public class KpTcpNetworkFaultTests
 
     private static readonly NetEvent Disconnected = new("closed", ESocketError.ERROR_5, "Disconnected!");
 
-    public static IEnumerable<object[]> Faults() => FaultTable.Keys.Select(name => new object[] { name });
+    public static IEnumerable<object[]> Faults() =>
+        FaultTable.Keys.SelectMany(name => new[] { new object[] { name, "IPv4" }, new object[] { name, "IPv6" } });
 
     private static readonly Dictionary<string, Fault> FaultTable = new[]
     {
@@ -94,10 +96,11 @@ public class KpTcpNetworkFaultTests
 
     [Theory]
     [MemberData(nameof(Faults))]
-    public void Fault_RaisesItsCode_OnceAndOnTheMainThread_AndTheStateIsClosed(string name)
+    public void Fault_RaisesItsCode_OnceAndOnTheMainThread_AndTheStateIsClosed(string name, string family)
     {
         var fault = FaultTable[name];
         using var net = new NetHarness(fault.ReceiveBuffer);
+        net.PeerAddress = family == "IPv6" ? IPAddress.IPv6Loopback : IPAddress.Loopback;
         int mainThread = Environment.CurrentManagedThreadId;
         var threads = new List<int>();
         net.OnEvent = _ => threads.Add(Environment.CurrentManagedThreadId);

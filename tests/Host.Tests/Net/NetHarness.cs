@@ -46,9 +46,12 @@ internal sealed class NetHarness : IDisposable
     /// <summary>Runs after an event is recorded, inside the connect or close handler.</summary>
     public Action<NetEvent> OnEvent;
 
+    /// <summary>Where peers listen when no address is given.</summary>
+    public IPAddress PeerAddress { get; set; } = IPAddress.Loopback;
+
     public GamePeer StartPeer(IPAddress address = null, GamePeerFaults faults = null)
     {
-        var peer = new GamePeer(address, faults);
+        var peer = new GamePeer(address ?? PeerAddress, faults);
         _peers.Add(peer);
         peer.Start();
         return peer;

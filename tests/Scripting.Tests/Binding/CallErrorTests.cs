@@ -10,6 +10,8 @@ public sealed class CallErrorTests : IDisposable
     [Theory]
     [InlineData("CS.T.Calc.Add(1, 'x')", "'T.Calc.Add'", "(integer, string)")]
     [InlineData("CS.T.Calc.Add(1)", "'T.Calc.Add'", "(integer)")]
+    [InlineData("CS.T.Calc.Add(1 << 40, 1)", "'T.Calc.Add'", "(integer, integer)")]
+    [InlineData("CS.T.Calc.Add(2.5, 1)", "'T.Calc.Add'", "(number, integer)")]
     [InlineData("CS.T.Calc.Pick(true)", "'T.Calc.Pick'", "(boolean)")]
     [InlineData("CS.T.Calc.Kind(CS.T.Counter())", "'T.Calc.Kind'", "(Counter)")]
     [InlineData("CS.T.Calc.Sum(1, 'two')", "'T.Calc.Sum'", "(integer, string)")]

@@ -10,6 +10,7 @@ public sealed class MemberBindingTests : IDisposable
     public void Dispose()
     {
         Calc.Stored = null;
+        Calc.Kept = null;
         m_env.Dispose();
     }
 
@@ -39,6 +40,8 @@ public sealed class MemberBindingTests : IDisposable
     [InlineData("CS.T.Calc.ArrayLength({'a', 'b'})", 2L)]
     [InlineData("CS.T.Calc.Keys({b = 2, a = 1})", "a=1,b=2")]
     [InlineData("table.concat(CS.T.Calc.Words('x y z'), '|')", "x|y|z")]
+    [InlineData("table.concat(CS.T.Calc.Words(12), '|')", "12")]
+    [InlineData("CS.T.Calc.Add(2.0, 3)", 5L)]
     [InlineData("CS.T.Calc.Lengths({'ab', 'c'}).ab", 2L)]
     [InlineData("CS.T.Calc.Apply(function(v) return v * 3 end, 5)", 15L)]
     [InlineData("CS.T.Calc.MaybeDouble(4)", 8L)]
@@ -103,6 +106,13 @@ public sealed class MemberBindingTests : IDisposable
     {
         var r = m_env.DoString("local c = CS.T.Counter(); c[3] = 'three'; return c[3], c[4], c.Value");
         Assert.Equal(new object[] { "three", null, 0L }, r);
+    }
+
+    [Fact]
+    public void Text_indexer_answers_names_that_are_not_members()
+    {
+        var r = m_env.DoString("local s = CS.T.Settings(); s.volume = 7; s['x y'] = 1; return s.volume, s.missing, s.Count, s['x y']");
+        Assert.Equal(new object[] { 7L, -1L, 2L, 1L }, r);
     }
 
     [Fact]
@@ -194,6 +204,22 @@ public sealed class MemberBindingTests : IDisposable
             local f = function(v) return v + 1 end
             return CS.T.Calc.Relay(f, 1), CS.T.Calc.Same(f) == f, CS.T.Calc.Same(nil)");
         Assert.Equal(new object[] { 103L, true, null }, r);
+    }
+
+    [Fact]
+    public void Delegate_types_chosen_at_run_time_still_wrap_lua_functions()
+    {
+        var r = m_env.DoString(@"
+            local f = function(text, color) return #text * 10 + color end
+            CS.T.Calc.Store(nil)
+            return CS.T.Calc.MeasureWith(f, CS.T.Calc.TypeOfMeasure())");
+        Assert.Equal(32L, r[0]);
+        Assert.True(m_env.Holds(Calc.Kept));
+        m_env.SetGlobal("kept", Calc.Kept);
+        Assert.Equal(true, m_env.DoString("return type(kept) == 'function'")[0]);
+        m_env.ReleaseDelegate(Calc.Kept);
+        Assert.False(m_env.Holds(Calc.Kept));
+        Assert.Equal(0, ((Measure)Calc.Kept)("x", Color.Red));
     }
 
     [Theory]

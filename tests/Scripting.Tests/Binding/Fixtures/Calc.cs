@@ -91,6 +91,17 @@ public static class Calc
 
     public static ScriptFunction Same(ScriptFunction f) => f;
 
+    public static Delegate Kept;
+
+    public static Type TypeOfMeasure() => typeof(Measure);
+
+    public static int MeasureWith(ScriptFunction f, Type delegateType)
+    {
+        var measure = (Measure)f.ToDelegate(delegateType);
+        Kept = measure;
+        return measure("abc", Color.Blue);
+    }
+
     [LuaHide]
     public static string Secret() => "secret";
 }
