@@ -27,7 +27,7 @@ public class GameLaunchTests
         int initPkg = Index("InitPackageName use ");
         int awake = Index("VTOnAwake");
         int mgr = Index("AssetBundleManager Initialize use ");
-        int start = Index("StartCheckUpdate");
+        int start = Index("GetSubPackageName"); // the driver's first act once it has taken over
         Assert.True(pkg >= 0 && pkg < initPkg && initPkg < awake && awake < mgr && mgr < start, string.Join("\n", lines));
         Assert.NotNull(SceneObject.Find("Boot/LoggerHelper"));
         Assert.NotNull(SceneObject.Find("Boot/AssetBundleMgr"));
