@@ -130,7 +130,7 @@ namespace Scripting.Generator
                     sb.AppendLine("        {");
                     sb.AppendLine("            " + c.Key.Push("kv.Key"));
                     sb.AppendLine("            " + c.Element.Push("kv.Value"));
-                    sb.AppendLine("            global::Scripting.Native.LuaApi.lua_rawset(L, -3);");
+                    sb.AppendLine("            global::Scripting.LuaInterop.RawSetChecked(L, -3);");
                     sb.AppendLine("        }");
                 }
                 else

@@ -26,6 +26,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
     private int m_opaqueMetatable;
     private string m_lastTrace;
     private int m_pruneAt = 64;
+    private int m_running;
 
     /// <summary>Creates an environment over the bindings of <see cref="LuaRegistry.Default"/>.</summary>
     public LuaEnv() : this(LuaRegistry.Default) { }
@@ -263,12 +264,14 @@ public sealed unsafe partial class LuaEnv : IDisposable
     }
 
     /// <summary>
-    /// Closes the state. Refused (InvalidOperationException) while the host still holds
-    /// delegates made from this environment's functions: release them first.
+    /// Closes the state. Refused (InvalidOperationException) while Lua code of it is running, or
+    /// while the host still holds delegates made from its functions: release them first.
     /// </summary>
     public void Dispose()
     {
         if (IsDisposed) return;
+        if (m_running > 0)
+            throw new InvalidOperationException("LuaEnv.Dispose: Lua code of this environment is running; dispose it after the call returns.");
         if (HeldDelegateCount > 0)
         {
             // Delegates the host has dropped but the collector has not seen yet do not count.
@@ -360,7 +363,16 @@ public sealed unsafe partial class LuaEnv : IDisposable
         LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, m_tracebackRef);
         LuaApi.lua_insert(L, fn);
         m_lastTrace = null;
-        int status = LuaApi.lua_pcall(L, nargs, nresults, fn);
+        m_running++;
+        int status;
+        try
+        {
+            status = LuaApi.lua_pcall(L, nargs, nresults, fn);
+        }
+        finally
+        {
+            m_running--;
+        }
         LuaApi.lua_remove(L, fn);
         if (status != LuaApi.OK)
         {

@@ -299,6 +299,22 @@ public static unsafe class LuaInterop
         }
     }
 
+    /// <summary>
+    /// t[key] = value for the key and value on top (both popped), skipping keys Lua refuses
+    /// (nil, NaN) instead of raising.
+    /// </summary>
+    public static void RawSetChecked(IntPtr L, int t)
+    {
+        t = LuaApi.lua_absindex(L, t);
+        int kt = LuaApi.lua_type(L, -2);
+        if (kt <= LuaApi.TNIL || (kt == LuaApi.TNUMBER && double.IsNaN(LuaApi.lua_tonumberx(L, -2, null))))
+        {
+            LuaApi.lua_settop(L, -3);
+            return;
+        }
+        LuaApi.lua_rawset(L, t);
+    }
+
     /// <summary>Raw-sets t[name] = value on top (popped); t is not on top.</summary>
     public static void SetField(IntPtr L, int t, string name)
     {

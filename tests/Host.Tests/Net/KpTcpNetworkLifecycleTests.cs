@@ -150,6 +150,27 @@ public class KpTcpNetworkLifecycleTests
     }
 
     [Fact]
+    public void EveryStop_DropsTheArraysQueuedForItsConnection_NotOnlyTheFirst()
+    {
+        using var net = new NetHarness();
+        var hanging = net.StartPeer(faults: new GamePeerFaults { HoldConnects = true });
+        var good = net.StartPeer();
+        for (int round = 0; round < 3; round++)
+        {
+            net.ConnectTo(hanging);
+            net.Client.SendMessage(NetHarness.Frame(new byte[] { 1, (byte)round }));
+            net.Client.Close();
+        }
+
+        net.ConnectAndWait(good);
+        net.Client.SendMessage(NetHarness.Frame(new byte[] { 2 }));
+        Assert.True(net.Until(() => net.Packets.Count > 0));
+        net.RunFrames(20);
+        Assert.Equal(new[] { new byte[] { 2 } }, net.Packets);
+        Assert.Equal(new[] { new byte[] { 2 } }, good.Received);
+    }
+
+    [Fact]
     public void Close_WhileConnecting_GivesOnlyItsCloseEvent()
     {
         using var net = new NetHarness();

@@ -63,6 +63,25 @@ public sealed class LuaEnvTests
     }
 
     [Fact]
+    public void Dispose_from_inside_a_script_call_is_refused_as_a_lua_error()
+    {
+        using var env = new LuaEnv();
+        Fixtures.Calc.EnvToDispose = env;
+        try
+        {
+            var r = env.DoString("local ok, e = pcall(CS.T.Calc.DisposeEnv); return ok, e, 1 + 1");
+            Assert.Equal(false, r[0]);
+            Assert.Contains("running", (string)r[1]);
+            Assert.Equal(2L, r[2]);
+            Assert.False(env.IsDisposed);
+        }
+        finally
+        {
+            Fixtures.Calc.EnvToDispose = null;
+        }
+    }
+
+    [Fact]
     public void Delegates_the_host_dropped_do_not_block_dispose()
     {
         var env = new LuaEnv();

@@ -43,6 +43,7 @@ public sealed class MemberBindingTests : IDisposable
     [InlineData("table.concat(CS.T.Calc.Words(12), '|')", "12")]
     [InlineData("CS.T.Calc.Add(2.0, 3)", 5L)]
     [InlineData("CS.T.Calc.Lengths({'ab', 'c'}).ab", 2L)]
+    [InlineData("(function() local n = 0; for k, v in pairs(CS.T.Calc.Scores()) do n = n + v end; return n end)()", 2L)]
     [InlineData("CS.T.Calc.Apply(function(v) return v * 3 end, 5)", 15L)]
     [InlineData("CS.T.Calc.MaybeDouble(4)", 8L)]
     [InlineData("CS.T.Calc.MaybeDouble(nil)", null)]

@@ -59,6 +59,8 @@ public static class Calc
 
     public static Dictionary<string, int> Lengths(string[] words) => words.ToDictionary(w => w, w => w.Length);
 
+    public static Dictionary<double, int> Scores() => new() { [double.NaN] = 1, [2.5] = 2 };
+
     public static int Apply(Func<int, int> f, int v) => f(v);
 
     public static Action<string> Stored;
@@ -92,6 +94,10 @@ public static class Calc
     public static ScriptFunction Same(ScriptFunction f) => f;
 
     public static Delegate Kept;
+
+    public static LuaEnv EnvToDispose;
+
+    public static void DisposeEnv() => EnvToDispose.Dispose();
 
     public static Type TypeOfMeasure() => typeof(Measure);
 
