@@ -12,13 +12,14 @@ public sealed class GameOptions
     public string Package;
     public string Screenshot;
     public string ReportUri;
+    public string StartupUrl;
 
     /// <summary>Answers of the native-side simulator, in the form "onMethod|replyMethod|frames|text".</summary>
     public readonly List<NativeReplyRule> NativeReplies = new();
 
     public const string Usage =
         "usage: gamehost [--headless] [--frames N] [--streaming DIR] [--persistent DIR] [--package NAME]\n" +
-        "                [--screenshot FILE] [--report-uri URL]\n" +
+        "                [--screenshot FILE] [--report-uri URL] [--startup-url URL]\n" +
         "                [--native-reply onMethod|replyMethod|frames|text]... [--native-replies FILE.json]";
 
     /// <summary>Parses the arguments; throws ArgumentException with a readable text on bad input.</summary>
@@ -40,6 +41,11 @@ public sealed class GameOptions
                 case "--package": o.Package = Next(); break;
                 case "--screenshot": o.Screenshot = Path.GetFullPath(Next()); break;
                 case "--report-uri": o.ReportUri = Next(); break;
+                case "--startup-url":
+                    o.StartupUrl = Next();
+                    if (!Uri.TryCreate(o.StartupUrl, UriKind.Absolute, out var u) || (u.Scheme != "http" && u.Scheme != "https"))
+                        throw new ArgumentException("--startup-url needs an http(s) address");
+                    break;
                 case "--native-reply":
                     try { o.NativeReplies.Add(NativeReplyRule.Parse(Next())); }
                     catch (FormatException e) { throw new ArgumentException("--native-reply: " + e.Message); }

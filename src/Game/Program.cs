@@ -19,6 +19,14 @@ if (!Directory.Exists(folders.Streaming))
     return 2;
 }
 if (options.ReportUri != null) Logger.DefaultErrorReportUri = Logger.errorReportUri = options.ReportUri;
+if (options.StartupUrl != null)
+{
+    // One address for every slot of the start-up cycle.
+    var encoded = StringHelper.EncodeStringToArray(options.StartupUrl, Setting.startupSplitCount, Setting.startupSplitStartPos);
+    Setting.StartupUrl1 = encoded;
+    Setting.StartupUrl2 = encoded.ToArray();
+    Setting.StartupUrl3 = encoded.ToArray();
+}
 
 using var loop = options.Headless
     ? GameLoop.Create(new NullBackend(), new SteppedClock(), folders)
@@ -32,6 +40,9 @@ if (!options.Headless)
         return 2;
     }
 }
+
+// Game errors reach the engine log only on white-listed devices; the console shows every one.
+Logger.ErrorLogged += message => Console.Error.WriteLine("game error: " + message);
 
 foreach (var rule in options.NativeReplies) NativeBridge.AddRule(rule);
 
@@ -48,6 +59,7 @@ if (options.Screenshot != null && !loop.SaveScreenshot(options.Screenshot))
     Log.Error($"Screenshot not written: {options.Screenshot}");
 loop.NotifyQuit();
 
-int errors = Log.ErrorCount;
-Console.WriteLine($"gamehost: {frame} frames, {errors} error line(s)");
-return errors == 0 ? 0 : 1;
+int errors = Log.ErrorCount + Logger.ErrorCount;
+bool gameStarted = SceneObject.FindFirstOfType<LuaAssetbundleUpdater>()?.GameStarted == true;
+Console.WriteLine($"gamehost: {frame} frames, {errors} error line(s), game {(gameStarted ? "started" : "not started")}");
+return errors == 0 && gameStarted ? 0 : 1;

@@ -26,6 +26,7 @@ public partial class LuaAssetbundleUpdater
     [Scripting.LuaHide] public bool GameStarted { get; private set; }
 
     [Scripting.LuaHide] public UILoading LoadingUI => m_loadingUI;
+    [Scripting.LuaHide] public int UnpackingCount => m_decodingList.Count;
     [Scripting.LuaHide] public UILogin LoginUI => m_loginUI;
 
     private IEnumerator AfterAddresses()

@@ -61,6 +61,10 @@ public sealed class UpdateWorld : IAsyncDisposable
         File.WriteAllText(path, text);
     }
 
+    /// <summary>Makes this a later run: the persistent application version equals the shipped one, so nothing is unpacked.</summary>
+    public void MarkUnpacked() =>
+        WritePersistent("app_version.bytes", File.ReadAllText(Path.Combine(World.Folders.Streaming, "AssetBundles", "app_version.bytes")));
+
     /// <summary>Builds the first scene; the launch starts on the next frame.</summary>
     public GameLaunch Start()
     {
@@ -69,6 +73,37 @@ public sealed class UpdateWorld : IAsyncDisposable
     }
 
     public bool RunUntil(Func<bool> condition, int maxFrames = 20_000) => Loop.RunUntil(condition, maxFrames);
+
+    /// <summary>Runs until the game has started; the message names the last lines when it did not.</summary>
+    public void RunToGameStart()
+    {
+        Assert.True(RunUntil(() => Updater?.GameStarted == true), string.Join("\n", World.Texts().TakeLast(30)));
+    }
+
+    /// <summary>Answers the reply keys that make the road download from the DevServer's content folder.</summary>
+    public void ServeDownloads()
+    {
+        Server.Startup.Reply["need_download_lua"] = "1";
+        Server.Startup.Reply["lua_ab_url"] = Server.Url + "/content";
+    }
+
+    /// <summary>Clicks the centre of a UI object: pointer over it, press, release, one frame each.</summary>
+    public void Click(string path)
+    {
+        var o = SceneObject.Find(path) ?? throw new InvalidOperationException("no object at " + path);
+        var r = Engine.UI.RectTransform.Of(o).ScreenRect;
+        var p = new System.Numerics.Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
+        Loop.InjectInput(s => s.PointerPosition = p);
+        Loop.Frame();
+        Loop.InjectInput(s => { s.PointerPosition = p; s.ButtonPressed[0] = true; s.ButtonHeld[0] = true; });
+        Loop.Frame();
+        Loop.InjectInput(s => { s.PointerPosition = p; s.ButtonHeld[0] = false; s.ButtonReleased[0] = true; });
+        Loop.Frame();
+    }
+
+    public const string NoticeButton = "UIRoot/LuanchLayer/UINoticeTip/BgRoot/ContentRoot/btnGrid/Two_BTN";
+
+    public bool NoticeShowing => mirt.UINoticeTip.Instance.IsShowing && SceneObject.Find("UIRoot/LuanchLayer/UINoticeTip")?.ActiveSelf == true;
 
     public string[] Errors() => World.Lines.Where(l => l.Type is LogType.Error or LogType.Exception).Select(l => l.Line).ToArray();
 
