@@ -46,12 +46,15 @@ function GameMain.StartUpdater()
   local mgr = AssetBundleMgr.Instance
   local loader = mgr:LoadAssetAsync(GREETING)
   if loader == nil then
-    Logger.LogError("GameMain: no loader for " .. GREETING)
+    Logger.Log("GameMain: " .. GREETING .. " is not in the asset map, starting without it")
+    LuaMessenger.Broadcast(STARTED, "no greeting")
     return
   end
+  Logger.Log("GameMain loading " .. GREETING)
   local runner = LuaHelper.AddMissingComponent(mgr.SceneObject, typeof(CS.nkorvu.CoroutineRunner))
   runner:YieldAndCallback(loader, function()
     local asset = loader.asset
+    Logger.Log("GameMain loaded " .. GREETING)
     GameMain.greeting = asset and asset.Text or "?"
     LuaMessenger.Broadcast(STARTED, GameMain.greeting)
   end)

@@ -253,6 +253,21 @@ public sealed unsafe partial class LuaEnv : IDisposable
         return m_dynamic.TryGetValue(d, out var fn) ? fn : null;
     }
 
+    /// <summary>
+    /// Lets go of every delegate made from this environment's functions that the host still
+    /// holds (they do nothing from then on); answers how many there were.
+    /// </summary>
+    public int ReleaseAllDelegates()
+    {
+        PruneCallbacks();
+        var held = new List<LuaCallback>();
+        foreach (var w in m_callbacks)
+            if (w.TryGetTarget(out var cb) && cb.IsAlive && cb.Env == this)
+                held.Add(cb);
+        foreach (var cb in held) cb.Release();
+        return held.Count;
+    }
+
     /// <summary>Number of delegates made from Lua functions that the host may still hold.</summary>
     public int HeldDelegateCount
     {

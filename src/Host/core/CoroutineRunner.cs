@@ -16,6 +16,8 @@ public class CoroutineRunner : Behaviour
         public Action Callback;
     }
 
+    internal static int PendingCount => s_pending.Count;
+
     public void YieldAndCallback(object toYield, Action callback)
     {
         var pending = new Pending { Callback = callback };

@@ -41,6 +41,7 @@ public class ContentBuilderTests : IDisposable
             OutputFolder = outDir ?? _w.Folders.Streaming,
             PackageName = package,
             ServerOutputFolder = server,
+            LuaSigningKey = Lua.LuaWorld.Key.PrivateKey,
         });
 
     private static Dictionary<string, string> NameMap(string bundleFolder)

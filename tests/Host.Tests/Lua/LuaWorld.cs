@@ -33,6 +33,7 @@ internal sealed class LuaWorld : IDisposable
         ResetStatics();
         LuaManager.luaPublicKey = Key.PublicKey;
         Setting.platformName = package;
+        Setting.isheshen = false;
         Content = Path.Combine(Folders.Temporary, "content");
         CopyFolder(ContentBuilderTests.RepoContent(), Content);
         if (contentChanges != null)
@@ -96,10 +97,22 @@ internal sealed class LuaWorld : IDisposable
         Lua.StartGame();
     }
 
+    public string Diagnose()
+    {
+        var m = AssetBundleMgr.Instance;
+        return string.Join("\n", Log.All) + $"\nrunning {m.RunningRequestCount} queued {m.QueuedRequestCount} bundleLoaders {m.BundleLoaderCount} assetLoaders {m.AssetLoaderCount} " +
+               $"cached [{string.Join(",", m.CachedBundleNames)}] greeting {Global("GameMain.greeting")} held {Lua.GetLuaEnv()?.HeldDelegateCount} frame {Engine.Time.FrameCount} web {Engine.WebRequest.InFlight} pending {nkorvu.CoroutineRunner.PendingCount} asset {m.GetAssetCache("Data/Texts/Greeting.txt")} runners {Engine.SceneObject.FindFirstOfType<nkorvu.CoroutineRunner>()} reports {Logger.QueuedReportCount} white {Setting.isWhiteList} map {m.MapAssetPath("Data/Texts/Greeting.txt", out var bn, out var an)} {bn} loaded [{string.Join(",", Engine.Bundle.GetAllLoadedBundles().Select(b => b.Name))}] editor {AssetBundleConfig.IsEditorMode} sim {AssetBundleConfig.IsSimulateMode}";
+    }
+
     public object Global(string path) => Lua.GetLuaEnv().GetGlobal(path);
 
     public static void ResetStatics()
     {
+        ResourceWebRequester.ResetPool();
+        EncryptedABWebRequester.ResetPool();
+        AssetBundleAsyncLoader.ResetPool();
+        AssetAsyncLoader.ResetPool();
+        AssetBundleConfig.ResetModeFlags();
         Messenger.eventTable.Clear();
         Messenger.permanentMessages.Clear();
         LuaMessenger.MessageNameTypeMap.Clear();
