@@ -19,6 +19,7 @@ if (!Directory.Exists(folders.Streaming))
     return 2;
 }
 if (options.ReportUri != null) Logger.DefaultErrorReportUri = Logger.errorReportUri = options.ReportUri;
+if (options.LuaPublicKey != null) LuaManager.luaPublicKey = options.LuaPublicKey;
 if (options.StartupUrl != null)
 {
     // One address for every slot of the start-up cycle.

@@ -23,7 +23,7 @@ public class GameHostRunTests : IAsyncLifetime
         try { Directory.Delete(_root, true); } catch (IOException) { }
     }
 
-    private (string Streaming, string Persistent, string Server) Build(string package)
+    private (string Streaming, string Persistent, string Server) Build(string package, string signingKey = null)
     {
         string streaming = Path.Combine(_root, package, "streaming");
         string server = Path.Combine(_root, package, "server");
@@ -33,14 +33,17 @@ public class GameHostRunTests : IAsyncLifetime
             OutputFolder = streaming,
             PackageName = package,
             ServerOutputFolder = server,
+            LuaSigningKey = signingKey,
         });
         return (streaming, Path.Combine(_root, package, "persistent"), server);
     }
 
-    private Task<GameHostProcess.Result> Run(string streaming, string persistent, int frames = 900) =>
-        GameHostProcess.RunAsync(TimeSpan.FromMinutes(2),
+    private Task<GameHostProcess.Result> Run(string streaming, string persistent, int frames = 900, params string[] more) =>
+        GameHostProcess.RunAsync(TimeSpan.FromMinutes(2), new[]
+        {
             "--frames", frames.ToString(), "--streaming", streaming, "--persistent", persistent,
-            "--startup-url", _server.Url + "/startup", "--report-uri", _server.Url + ReportEndpoint.Path);
+            "--startup-url", _server.Url + "/startup", "--report-uri", _server.Url + ReportEndpoint.Path,
+        }.Concat(more).ToArray());
 
     private static void AssertReachedGame(GameHostProcess.Result r)
     {
@@ -86,6 +89,33 @@ public class GameHostRunTests : IAsyncLifetime
         AssertReachedGame(r);
         Assert.Contains("lua download url : file://", r.Output);
         Assert.Empty(_server.Startup.Requests);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task Signed_edition_starts_only_with_an_intact_lua_bundle(bool tamper)
+    {
+        var key = RSA.RSAHelper.GetRASKey();
+        var (streaming, persistent, _) = Build("VTKorvu", key.PrivateKey);
+        string keyFile = Path.Combine(_root, "lua-public.key");
+        File.WriteAllText(keyFile, key.PublicKey);
+        if (tamper)
+        {
+            string lua = Path.Combine(streaming, "AssetBundles", BuildUtils.LuaABFileName);
+            var bytes = File.ReadAllBytes(lua);
+            bytes[bytes.Length / 2] ^= 0x5A;
+            File.WriteAllBytes(lua, bytes);
+        }
+        var r = await Run(streaming, persistent, 900, "--lua-public-key", keyFile);
+        if (!tamper)
+        {
+            AssertReachedGame(r);
+            return;
+        }
+        Assert.Equal(1, r.ExitCode);
+        Assert.Contains("game error: Lua file parse error!", r.Output);
+        Assert.DoesNotContain("Common.Main loaded", r.Output);
     }
 
     [Fact]

@@ -183,3 +183,28 @@ public class GameStartTests
         w.RunToGameStart();
     }
 }
+
+public class HeshenRoadTests
+{
+    private const string Login = "UIRoot/LuanchLayer/UILogin";
+
+    [Fact]
+    public async Task Heshen_shows_the_login_first_then_the_other_loading_screen_and_loads_enciphered_bundles_without_unpacking()
+    {
+        await using var w = await UpdateWorld.CreateAsync("KorvuS1");
+        w.Server.Startup.Reply["isheshen"] = "1";
+        w.Start();
+        Assert.True(w.RunUntil(() => w.Updater?.LoginUI != null && SceneObject.Find(Login)!.ActiveInHierarchy));
+        w.Loop.RunFrames(30);
+        Assert.Null(w.Updater.LoadingUI);
+        if (!SceneObject.Find(Login + "/LoginRoot")!.ActiveInHierarchy) w.Click(Login + "/ContentRoot/LoginBtn");
+        w.TypeInto(Login + "/LoginRoot/AccountRoot/AccountInput", LoginAccounts.DefaultAccount);
+        w.TypeInto(Login + "/LoginRoot/PwdRoot/pwdInput", LoginAccounts.DefaultPassword);
+        w.Click(Login + "/LoginRoot/LoginBtn");
+        w.RunToGameStart();
+        Assert.IsType<UIVietnamLoading>(w.Updater.LoadingUI);
+        Assert.False(w.Updater.IsNeedDecodeAB);
+        Assert.False(Directory.Exists(AssetBundleUtility.GetPersistentDataPath("ui")));
+        Assert.Empty(w.Errors());
+    }
+}

@@ -101,6 +101,18 @@ public sealed class UpdateWorld : IAsyncDisposable
         Loop.Frame();
     }
 
+    /// <summary>Clicks an input field, clears it and types the text.</summary>
+    public void TypeInto(string path, string text)
+    {
+        Click(path);
+        var field = SceneObject.Find(path)!.GetComponent<Engine.UI.InputField>()!;
+        field.SelectAll();
+        Loop.InjectInput(s => s.KeysPressed.Add(Key.Backspace));
+        Loop.Frame();
+        Loop.InjectInput(s => s.Typed.Append(text));
+        Loop.Frame();
+    }
+
     public const string NoticeButton = "UIRoot/LuanchLayer/UINoticeTip/BgRoot/ContentRoot/btnGrid/Two_BTN";
 
     public bool NoticeShowing => mirt.UINoticeTip.Instance.IsShowing && SceneObject.Find("UIRoot/LuanchLayer/UINoticeTip")?.ActiveSelf == true;
