@@ -19,10 +19,20 @@ if (!Directory.Exists(folders.Streaming))
     return 2;
 }
 if (options.ReportUri != null) Logger.DefaultErrorReportUri = Logger.errorReportUri = options.ReportUri;
+if (options.LuaPublicKey != null) LuaManager.luaPublicKey = options.LuaPublicKey;
+if (options.StartupUrl != null)
+{
+    // One address for every slot of the start-up cycle.
+    var encoded = StringHelper.EncodeStringToArray(options.StartupUrl, Setting.startupSplitCount, Setting.startupSplitStartPos);
+    Setting.StartupUrl1 = encoded;
+    Setting.StartupUrl2 = encoded.ToArray();
+    Setting.StartupUrl3 = encoded.ToArray();
+}
 
-using var loop = options.Headless
-    ? GameLoop.Create(new NullBackend(), new SteppedClock(), folders)
-    : GameLoop.Create(Backends.CreateWindow(), new RealClock(), folders);
+// A stepped clock makes a run repeatable: every frame moves the game by the same time.
+IClock clock = options.Headless || options.Step.HasValue ? new SteppedClock() : new RealClock();
+using var loop = GameLoop.Create(options.Headless ? new NullBackend() : Backends.CreateWindow(), clock, folders,
+    options.Step ?? 1.0 / 60);
 if (!options.Headless)
 {
     try { loop.Backend.Open(new WindowOptions("gamehost")); }
@@ -32,6 +42,9 @@ if (!options.Headless)
         return 2;
     }
 }
+
+// Game errors reach the engine log only on white-listed devices; the console shows every one.
+Logger.ErrorLogged += message => Console.Error.WriteLine("game error: " + message);
 
 foreach (var rule in options.NativeReplies) NativeBridge.AddRule(rule);
 
@@ -48,6 +61,8 @@ if (options.Screenshot != null && !loop.SaveScreenshot(options.Screenshot))
     Log.Error($"Screenshot not written: {options.Screenshot}");
 loop.NotifyQuit();
 
-int errors = Log.ErrorCount;
-Console.WriteLine($"gamehost: {frame} frames, {errors} error line(s)");
-return errors == 0 ? 0 : 1;
+int errors = Log.ErrorCount + Logger.ErrorCount;
+// The launch component stays in the first scene; the driver may sit on a screen the game has hidden.
+bool gameStarted = SceneObject.FindFirstOfType<GameLaunch>()?.Updater?.GameStarted == true;
+Console.WriteLine($"gamehost: {frame} frames, {errors} error line(s), game {(gameStarted ? "started" : "not started")}");
+return errors == 0 && gameStarted ? 0 : 1;

@@ -16,6 +16,13 @@ public sealed class ContentBuildOptions
     public string ServerOutputFolder { get; set; }
 
     /// <summary>
+    /// The content-server address that the test packages ship in "AssetBundleServerUrl.txt"; it must end
+    /// with the separator, since bundle names are appended to it. When unset, a test package built with
+    /// a server folder gets the file:// address of that folder, so it updates with no network.
+    /// </summary>
+    public string DownloadUrl { get; set; }
+
+    /// <summary>
     /// The private key text that signs the Lua bundle, for editions that ship it signed. It is
     /// never written anywhere; the host checks the signature with the matching public key.
     /// </summary>

@@ -26,6 +26,7 @@ public static class ContentBuilder
     public const string LaunchFolder = "Launch";
     public const string ManifestAssetName = "AssetBundleManifest";
     public const string PackageNameFile = "package_name.bytes";
+    public const string ServerUrlFile = "AssetBundleServerUrl.txt";
 
     private static readonly string[] s_skipped = ["README.md"];
 
@@ -142,6 +143,8 @@ public static class ContentBuilder
         Write(output, AssetBundleConfig.CompressNameMap, Encoding.UTF8.GetBytes(NameMap(stored)));
         Write(output, PackageNameFile, Encoding.UTF8.GetBytes(options.PackageName));
         foreach (var (name, bytes) in plainFiles) Write(output, name, bytes);
+        string downloadUrl = DownloadUrlFor(options);
+        if (downloadUrl != null) Write(output, ServerUrlFile, Encoding.UTF8.GetBytes(downloadUrl));
         var launch = Path.Combine(Path.GetFullPath(options.OutputFolder), LaunchFolder);
         if (Directory.Exists(launch)) Directory.Delete(launch, true);
         foreach (var (name, bytes) in launchFiles) Write(Path.GetFullPath(options.OutputFolder), name, bytes);
@@ -162,6 +165,15 @@ public static class ContentBuilder
             Assets = new Dictionary<string, string>(assets),
             Enciphered = encipher ? new Dictionary<string, string>(stored) : new Dictionary<string, string>(),
         };
+    }
+
+    /// <summary>The address the test packages read their downloads from, or null for other packages.</summary>
+    private static string DownloadUrlFor(ContentBuildOptions options)
+    {
+        if (options.PackageName is not ("TEST" or "TESTIOS")) return options.DownloadUrl;
+        if (options.DownloadUrl != null) return options.DownloadUrl;
+        if (string.IsNullOrEmpty(options.ServerOutputFolder)) return null;
+        return new Uri(Path.GetFullPath(options.ServerOutputFolder).TrimEnd('/') + "/").AbsoluteUri;
     }
 
     /// <summary>

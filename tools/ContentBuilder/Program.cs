@@ -10,15 +10,16 @@ for (int i = 0; i < args.Length; i++)
         case "--out": options.OutputFolder = Next(); break;
         case "--package": options.PackageName = Next(); break;
         case "--server-out": options.ServerOutputFolder = Next(); break;
+        case "--download-url": options.DownloadUrl = Next(); break;
         case "--lua-key": options.LuaSigningKey = File.ReadAllText(Next()).Trim(); break;
         default:
-            Console.Error.WriteLine("usage: ContentBuilder --content DIR --out DIR --package NAME [--server-out DIR] [--lua-key PRIVATE_KEY_FILE]");
+            Console.Error.WriteLine("usage: ContentBuilder --content DIR --out DIR --package NAME [--server-out DIR] [--download-url URL] [--lua-key PRIVATE_KEY_FILE]");
             return 2;
     }
 }
 if (options.ContentFolder == null || options.OutputFolder == null)
 {
-    Console.Error.WriteLine("usage: ContentBuilder --content DIR --out DIR --package NAME [--server-out DIR] [--lua-key PRIVATE_KEY_FILE]");
+    Console.Error.WriteLine("usage: ContentBuilder --content DIR --out DIR --package NAME [--server-out DIR] [--download-url URL] [--lua-key PRIVATE_KEY_FILE]");
     return 2;
 }
 try

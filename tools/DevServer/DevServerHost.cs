@@ -26,6 +26,9 @@ public sealed class DevServerHost : IAsyncDisposable
 
     public EchoEndpoint Echo { get; } = new();
 
+    /// <summary>Cancelled when the host is asked to stop (Ctrl+C, SIGTERM).</summary>
+    public CancellationToken Stopping => _app.Lifetime.ApplicationStopping;
+
     /// <summary>Address of the content folder, ending in "/" so bundle names can be appended.</summary>
     public string ContentUrl => Url + ContentServer.Prefix;
 

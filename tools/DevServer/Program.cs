@@ -43,9 +43,9 @@ server.Startup.QueueFaults(faults.ToArray());
 Console.WriteLine($"DevServer listening on {server.Url} (content at {server.ContentUrl})");
 peer.Start(peerPort);
 Console.WriteLine($"Game peer listening on {peer.Address}:{peer.Port}");
+// The web host turns Ctrl+C and SIGTERM into a stop request; leaving here ends the process.
 var done = new TaskCompletionSource();
-Console.CancelKeyPress += (_, e) => { e.Cancel = true; done.TrySetResult(); };
-AppDomain.CurrentDomain.ProcessExit += (_, _) => done.TrySetResult();
+server.Stopping.Register(() => done.TrySetResult());
 await done.Task;
 peer.Stop();
 return 0;

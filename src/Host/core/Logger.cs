@@ -33,6 +33,13 @@ public class Logger
 
     // Set while LogError writes to the engine log, so the engine hook does not report the line again.
     [ThreadStatic] private static bool t_writingEngineError;
+    private static int s_errorCount;
+
+    /// <summary>Raised with every game error's message, white-listed or not (for the program's console).</summary>
+    [LuaHide] public static event Action<string> ErrorLogged;
+
+    /// <summary>Number of game errors logged since start, white-listed or not.</summary>
+    [LuaHide] public static int ErrorCount => Volatile.Read(ref s_errorCount);
 
     /// <summary>Raised on the upload's thread when a report post has finished (for tests and tools).</summary>
     [LuaHide] public static event Action<bool> ReportPosted;
@@ -48,7 +55,9 @@ public class Logger
 
     public static void LogError(string text, params object[] args)
     {
+        Interlocked.Increment(ref s_errorCount);
         string message = Format(text, args);
+        ErrorLogged?.Invoke(message);
         if (Setting.isWhiteList || App.IsEditor)
         {
             bool was = t_writingEngineError;
@@ -160,6 +169,7 @@ public class Logger
     public static void ResetForTests()
     {
         lock (m_errorList) m_errorList.Clear();
+        Interlocked.Exchange(ref s_errorCount, 0);
         m_canTakeError = true;
         m_isInit = false;
         counter = 0;

@@ -20,14 +20,14 @@ public class GameLaunchTests
 
         Assert.Equal(packageName, Setting.platformName);
         Assert.Equal(Screen.NeverSleep, Screen.SleepTimeout);
-        Assert.Equal(packageName, launch.Updater.StartedWith);
+        Assert.Equal(packageName, launch.Updater.PackageName);
         var lines = world.Texts();
         int Index(string part) => Array.FindIndex(lines, l => l.Contains(part));
         int pkg = Index(" -- packageName = " + packageName);
         int initPkg = Index("InitPackageName use ");
         int awake = Index("VTOnAwake");
         int mgr = Index("AssetBundleManager Initialize use ");
-        int start = Index("StartCheckUpdate");
+        int start = Index("GetSubPackageName"); // the driver's first act once it has taken over
         Assert.True(pkg >= 0 && pkg < initPkg && initPkg < awake && awake < mgr && mgr < start, string.Join("\n", lines));
         Assert.NotNull(SceneObject.Find("Boot/LoggerHelper"));
         Assert.NotNull(SceneObject.Find("Boot/AssetBundleMgr"));

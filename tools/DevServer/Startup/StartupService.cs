@@ -51,19 +51,29 @@ public sealed class StartupService
 
     public void Map(WebApplication app)
     {
+        // Passed as a Delegate so the minimal API runs the returned result: a plain
+        // HttpContext-to-Task lambda would bind as a request delegate and drop it.
         foreach (var path in Paths)
-            app.MapPost(path, (HttpContext ctx) => Answer(path, ctx));
+            app.MapPost(path, (Delegate)(Func<HttpContext, Task<IResult>>)(ctx => Answer(path, ctx)));
     }
 
     public void Stop() => _stopping.Cancel();
+
+    /// <summary>The decoded parameter text of a request body, or "" when the body is not of that form.</summary>
+    private string DecodeParam(string body)
+    {
+        if (!body.StartsWith("param=", StringComparison.Ordinal)) return "";
+        string encoded = body["param=".Length..];
+        if (encoded.Length <= SplitCount + StartPos) return "";
+        try { return StringHelper.DecodeString(encoded, SplitCount, StartPos); }
+        catch (IndexOutOfRangeException) { return ""; }
+    }
 
     private async Task<IResult> Answer(string path, HttpContext ctx)
     {
         using var reader = new StreamReader(ctx.Request.Body);
         string body = await reader.ReadToEndAsync();
-        string param = body.StartsWith("param=", StringComparison.Ordinal)
-            ? StringHelper.DecodeString(body["param=".Length..], SplitCount, StartPos)
-            : "";
+        string param = DecodeParam(body);
         _requests.Enqueue((path, body, param));
         if (!_faults.TryDequeue(out var fault)) fault = StartupFault.None;
         switch (fault)

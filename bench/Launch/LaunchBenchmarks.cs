@@ -1,0 +1,65 @@
+using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Engines;
+using Bench.Assets;
+using Engine;
+using mirt;
+
+namespace Bench.Launch;
+
+/// <summary>
+/// The whole launch of the sample content, from the first frame to the scripts' game start, on a
+/// first run (with unpacking), against reading every shipped file once. Frames are one second of
+/// stepped time each, so the pauses the launch prescribes pass in a frame and only the work is timed.
+/// </summary>
+[SimpleJob(RunStrategy.Monitoring, warmupCount: 1, iterationCount: 5, invocationCount: 1)]
+[MemoryDiagnoser]
+public class LaunchBenchmarks
+{
+    private SampleContent _content;
+    private string[] _files;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _content = new SampleContent("TEST");
+        _files = Directory.GetFiles(_content.Folders.Streaming, "*", SearchOption.AllDirectories);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => _content.Dispose();
+
+    [IterationSetup]
+    public void FreshPersistentFolder()
+    {
+        if (Directory.Exists(_content.Folders.Persistent)) Directory.Delete(_content.Folders.Persistent, true);
+        Directory.CreateDirectory(_content.Folders.Persistent);
+    }
+
+    [Benchmark(Baseline = true)]
+    public long ReadEveryShippedFile()
+    {
+        long total = 0;
+        foreach (var f in _files) total += File.ReadAllBytes(f).Length;
+        return total;
+    }
+
+    [Benchmark]
+    public int LaunchToGameStart()
+    {
+        var saved = Log.Writer;
+        Log.Writer = null;
+        using var loop = GameLoop.CreateHeadless(_content.Folders, step: 1.0);
+        try
+        {
+            var launch = FirstScene.Build();
+            int frames = 0;
+            while (!(launch.Updater?.GameStarted ?? false))
+            {
+                if (++frames > 10_000) throw new InvalidOperationException("the launch did not reach the game");
+                loop.Frame();
+            }
+            return frames;
+        }
+        finally { Log.Writer = saved; }
+    }
+}

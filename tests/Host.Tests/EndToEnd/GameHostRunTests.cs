@@ -1,0 +1,130 @@
+using ContentBuild;
+using DevServer;
+using mirt;
+
+namespace Host.Tests.EndToEnd;
+
+/// <summary>The real program, headless, against the DevServer: each run must reach the scripts' game.</summary>
+public class GameHostRunTests : IAsyncLifetime
+{
+    private DevServerHost _server;
+    private string _root;
+
+    public async Task InitializeAsync()
+    {
+        _server = await DevServerHost.StartAsync(startupSplitCount: LuaAssetbundleUpdater.StartupParamSplitCount,
+            startupStartPos: LuaAssetbundleUpdater.StartupParamStartPos);
+        _root = Path.Combine(Path.GetTempPath(), "gamehost-e2e-" + Guid.NewGuid().ToString("N"));
+    }
+
+    public async Task DisposeAsync()
+    {
+        await _server.DisposeAsync();
+        try { Directory.Delete(_root, true); } catch (IOException) { }
+    }
+
+    private (string Streaming, string Persistent, string Server) Build(string package, string signingKey = null)
+    {
+        string streaming = Path.Combine(_root, package, "streaming");
+        string server = Path.Combine(_root, package, "server");
+        ContentBuilder.Build(new ContentBuildOptions
+        {
+            ContentFolder = HostWorld.RepoContent(),
+            OutputFolder = streaming,
+            PackageName = package,
+            ServerOutputFolder = server,
+            LuaSigningKey = signingKey,
+        });
+        return (streaming, Path.Combine(_root, package, "persistent"), server);
+    }
+
+    private Task<GameHostProcess.Result> Run(string streaming, string persistent, int frames = 900, params string[] more) =>
+        GameHostProcess.RunAsync(TimeSpan.FromMinutes(2), new[]
+        {
+            "--frames", frames.ToString(), "--streaming", streaming, "--persistent", persistent,
+            "--startup-url", _server.Url + "/startup", "--report-uri", _server.Url + ReportEndpoint.Path,
+        }.Concat(more).ToArray());
+
+    private static void AssertReachedGame(GameHostProcess.Result r)
+    {
+        Assert.True(r.ExitCode == 0, r.Output);
+        Assert.Contains("game started", r.Output);
+        Assert.Contains("LuaManager StartGame use", r.Output);
+    }
+
+    [Fact]
+    public async Task First_run_unpacks_then_a_second_run_has_nothing_to_unpack()
+    {
+        var (streaming, persistent, _) = Build("KorvuS1");
+        var first = await Run(streaming, persistent);
+        AssertReachedGame(first);
+        Assert.Contains("InitAppVersion use", first.Output);
+        Assert.True(File.Exists(Path.Combine(persistent, "AssetBundles", "lualua.assetbundle")));
+
+        // The scripts write the persistent version after a finished first run; here the test does.
+        File.Copy(Path.Combine(streaming, "AssetBundles", "app_version.bytes"), Path.Combine(persistent, "AssetBundles", "app_version.bytes"), true);
+        var second = await Run(streaming, persistent);
+        AssertReachedGame(second);
+        Assert.Equal(2, _server.Startup.Requests.Count);
+    }
+
+    [Fact]
+    public async Task Hot_update_downloads_a_newer_asset_map_and_lua_bundle()
+    {
+        var (streaming, persistent, server) = Build("KorvuS1");
+        _server.Content.Folder = server;
+        _server.Startup.Reply["need_download_lua"] = "1";
+        _server.Startup.Reply["lua_ab_url"] = _server.Url + "/content";
+        var r = await Run(streaming, persistent);
+        AssertReachedGame(r);
+        Assert.Equal(new[] { BuildUtils.AssetsMapFileName, BuildUtils.LuaABFileName }, _server.Content.Requests);
+        Assert.Contains("Update use", r.Output);
+    }
+
+    [Fact]
+    public async Task Test_package_updates_from_its_file_address_with_no_service()
+    {
+        var (streaming, persistent, _) = Build("TEST");
+        var r = await Run(streaming, persistent);
+        AssertReachedGame(r);
+        Assert.Contains("lua download url : file://", r.Output);
+        Assert.Empty(_server.Startup.Requests);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task Signed_edition_starts_only_with_an_intact_lua_bundle(bool tamper)
+    {
+        var key = RSA.RSAHelper.GetRASKey();
+        var (streaming, persistent, _) = Build("VTKorvu", key.PrivateKey);
+        string keyFile = Path.Combine(_root, "lua-public.key");
+        File.WriteAllText(keyFile, key.PublicKey);
+        if (tamper)
+        {
+            string lua = Path.Combine(streaming, "AssetBundles", BuildUtils.LuaABFileName);
+            var bytes = File.ReadAllBytes(lua);
+            bytes[bytes.Length / 2] ^= 0x5A;
+            File.WriteAllBytes(lua, bytes);
+        }
+        var r = await Run(streaming, persistent, 900, "--lua-public-key", keyFile);
+        if (!tamper)
+        {
+            AssertReachedGame(r);
+            return;
+        }
+        Assert.Equal(1, r.ExitCode);
+        Assert.Contains("game error: Lua file parse error!", r.Output);
+        Assert.DoesNotContain("Common.Main loaded", r.Output);
+    }
+
+    [Fact]
+    public async Task A_run_that_never_reaches_the_game_exits_with_failure()
+    {
+        var (streaming, persistent, _) = Build("KorvuS1");
+        _server.Startup.QueueFaults(Enumerable.Repeat(StartupFault.Fail, 100).ToArray());
+        var r = await Run(streaming, persistent, frames: 120);
+        Assert.Equal(1, r.ExitCode);
+        Assert.Contains("game not started", r.Output);
+    }
+}

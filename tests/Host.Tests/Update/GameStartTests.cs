@@ -1,0 +1,210 @@
+using AssetBundles;
+using DevServer;
+using Engine;
+using mirt;
+using nkorvu;
+
+namespace Host.Tests.Update;
+
+public class GameStartTests
+{
+    private static int IndexOf(string[] lines, string part) => Array.FindIndex(lines, l => l.Contains(part));
+
+    [Fact]
+    public async Task Test_package_first_run_unpacks_downloads_from_its_file_address_and_starts_the_game()
+    {
+        await using var w = await UpdateWorld.CreateAsync("TEST");
+        w.Start();
+        w.RunToGameStart();
+        var lines = w.World.Texts();
+        Assert.True(IndexOf(lines, "Load noticeTipPrefab use") < IndexOf(lines, "lua download url : file://"));
+        Assert.True(IndexOf(lines, "Update use") < IndexOf(lines, "LuaManager StartHotfix use"));
+        Assert.True(IndexOf(lines, "AssetBundleUpdater : Call TestHotfix in cs") < IndexOf(lines, "LuaManager StartGame use"));
+        Assert.True(File.Exists(AssetBundleUtility.GetPersistentDataPath(BuildUtils.LuaABFileName)));
+        Assert.Empty(w.Errors());
+        // The notice dialog goes when the game starts.
+        Assert.Null(SceneObject.Find("UIRoot/LuanchLayer/UINoticeTip"));
+    }
+
+    [Fact]
+    public async Task Enciphered_edition_unpacks_every_shipped_bundle_at_most_fifteen_at_a_time()
+    {
+        await using var w = await UpdateWorld.CreateAsync("KorvuS1");
+        var sent = new List<string>();
+        NativeBridge.MessageSent += sent.Add;
+        int most = 0;
+        w.Start();
+        Assert.True(w.RunUntil(() =>
+        {
+            most = Math.Max(most, w.Updater?.UnpackingCount ?? 0);
+            return w.Updater?.GameStarted == true;
+        }), string.Join("\n", w.World.Texts().TakeLast(30)));
+        Assert.InRange(most, 1, 15);
+        foreach (var (bundle, _) in w.Content.Enciphered)
+            Assert.True(File.Exists(AssetBundleUtility.GetPersistentDataPath(bundle)), bundle);
+        Assert.Equal(new[] { "ExtractStarted", "ExtractFinished" },
+            sent.Where(m => m.Contains("OnDataTrack")).Select(m => m.Contains("ExtractStarted") ? "ExtractStarted" : "ExtractFinished"));
+        Assert.Empty(w.Errors());
+    }
+
+    [Fact]
+    public async Task Second_run_has_nothing_to_unpack()
+    {
+        await using var w = await UpdateWorld.CreateAsync("KorvuS1");
+        w.MarkUnpacked();
+        w.Start();
+        w.RunToGameStart();
+        Assert.False(w.Updater.IsNeedDecodeAB);
+        Assert.DoesNotContain(w.World.Texts(), l => l.Contains("ExtractStarted"));
+    }
+
+    [Fact]
+    public async Task Hot_update_downloads_the_asset_map_and_lua_bundle_from_the_content_server()
+    {
+        await using var w = await UpdateWorld.CreateAsync("KorvuS1");
+        w.ServeDownloads();
+        w.Start();
+        w.RunToGameStart();
+        Assert.Contains(BuildUtils.AssetsMapFileName, w.Server.Content.Requests);
+        Assert.Contains(BuildUtils.LuaABFileName, w.Server.Content.Requests);
+        Assert.Equal(File.ReadAllBytes(Path.Combine(w.ServerFolder, BuildUtils.LuaABFileName)),
+            File.ReadAllBytes(AssetBundleUtility.GetPersistentDataPath(BuildUtils.LuaABFileName)));
+        Assert.Empty(w.Errors());
+    }
+
+    [Fact]
+    public async Task Asset_map_fails_once_then_works_after_one_retry_dialog()
+    {
+        await using var w = await UpdateWorld.CreateAsync("KorvuS1");
+        w.ServeDownloads();
+        w.Server.Content.FailNext(BuildUtils.AssetsMapFileName);
+        w.Start();
+        Assert.True(w.RunUntil(() => w.NoticeShowing));
+        Assert.False(w.Updater.GameStarted);
+        Assert.Equal(LoadingLanguage.Instance.GetLanguage(2),
+            SceneObject.Find("UIRoot/LuanchLayer/UINoticeTip/BgRoot/titleText")!.GetComponent<Engine.UI.Text>()!.Value);
+        w.Click(UpdateWorld.NoticeButton);
+        w.RunToGameStart();
+        Assert.Equal(new[] { BuildUtils.AssetsMapFileName, BuildUtils.AssetsMapFileName, BuildUtils.LuaABFileName },
+            w.Server.Content.Requests);
+    }
+
+    [Theory]
+    [InlineData("empty")]
+    [InlineData("cut")]
+    public async Task A_lua_bundle_with_an_empty_or_cut_body_gets_the_retry_dialog_and_a_whole_new_pass(string fault)
+    {
+        await using var w = await UpdateWorld.CreateAsync("KorvuS1");
+        w.ServeDownloads();
+        if (fault == "empty") w.Server.Content.AnswerEmpty(BuildUtils.LuaABFileName);
+        else w.Server.Content.CutShort(BuildUtils.LuaABFileName);
+        w.Start();
+        Assert.True(w.RunUntil(() => w.NoticeShowing));
+        w.Server.Content.AnswerEmpty(BuildUtils.LuaABFileName, false);
+        w.Server.Content.CutShort(BuildUtils.LuaABFileName, false);
+        w.Click(UpdateWorld.NoticeButton);
+        w.RunToGameStart();
+        Assert.Equal(new[] { BuildUtils.AssetsMapFileName, BuildUtils.LuaABFileName, BuildUtils.AssetsMapFileName, BuildUtils.LuaABFileName },
+            w.Server.Content.Requests);
+    }
+
+    [Fact]
+    public async Task An_empty_asset_map_download_is_a_failure_too()
+    {
+        await using var w = await UpdateWorld.CreateAsync("KorvuS1");
+        w.ServeDownloads();
+        w.Server.Content.AnswerEmpty(BuildUtils.AssetsMapFileName);
+        w.Start();
+        Assert.True(w.RunUntil(() => w.NoticeShowing));
+        Assert.Single(w.Server.Content.Requests);
+    }
+
+    [Fact]
+    public async Task A_download_that_cannot_be_written_is_a_failure_not_a_success()
+    {
+        await using var w = await UpdateWorld.CreateAsync("KorvuS1");
+        w.MarkUnpacked();
+        w.ServeDownloads();
+        w.Start();
+        Assert.True(w.RunUntil(() => w.Updater?.AddressesKnown == true));
+        // A folder where the Lua bundle's file should go: the write fails.
+        Directory.CreateDirectory(AssetBundleUtility.GetPersistentDataPath(BuildUtils.LuaABFileName));
+        Assert.True(w.RunUntil(() => w.NoticeShowing));
+        Assert.False(w.Updater.GameStarted);
+    }
+
+    [Fact]
+    public async Task Unpacking_failure_shows_its_dialog_and_the_game_never_starts_on_half_unpacked_content()
+    {
+        await using var w = await UpdateWorld.CreateAsync("KorvuS1");
+        var (bundle, stored) = w.Content.Enciphered.First(e => e.Key.EndsWith(".assetbundle"));
+        File.WriteAllBytes(Path.Combine(w.World.Folders.Streaming, "AssetBundles", stored), new byte[] { 1, 2, 3 });
+        w.Start();
+        Assert.True(w.RunUntil(() => w.Updater?.LoadingUI?.IsNoticeShowing == true));
+        w.Loop.RunFrames(300);
+        Assert.False(w.Updater.GameStarted);
+        var slider = SceneObject.Find("UIRoot/LuanchLayer/UILoading/ContentRoot/SliderBar")!.GetComponent<Engine.UI.Slider>()!;
+        Assert.Equal(1f, slider.NormalizedValue, 3);
+        // Its one button deletes what was unpacked and quits.
+        w.Click("UIRoot/LuanchLayer/UILoading/NoticeTipRoot/BgRoot/confirmBtn");
+        Assert.True(App.IsQuitting);
+        Assert.False(Directory.Exists(AssetBundleUtility.GetPersistentDataPath()));
+    }
+
+    [Fact]
+    public async Task A_newer_shipped_application_deletes_the_persistent_folder_and_unpacks_again()
+    {
+        await using var w = await UpdateWorld.CreateAsync("KorvuS1");
+        w.WritePersistent("app_version.bytes", "0.0.1");
+        w.WritePersistent("stale.assetbundle", "old");
+        var sent = new List<string>();
+        NativeBridge.MessageSent += sent.Add;
+        w.Start();
+        w.RunToGameStart();
+        Assert.True(w.Updater.IsNeedDecodeAB);
+        Assert.False(File.Exists(AssetBundleUtility.GetPersistentDataPath("stale.assetbundle")));
+        Assert.Contains(sent, m => m.Contains("ExtractFinished"));
+    }
+
+    [Fact]
+    public async Task Without_the_notice_template_the_game_still_starts_and_failures_get_a_plain_dialog()
+    {
+        await using var w = await UpdateWorld.CreateAsync("KorvuS1");
+        Setting.isWhiteList = true;
+        w.MarkUnpacked();
+        // The notice dialog's bundle is gone: its template cannot load.
+        File.Delete(Path.Combine(w.World.Folders.Streaming, "AssetBundles", BuildUtils.NoticeTipABName));
+        w.ServeDownloads();
+        w.Server.Content.FailNext(BuildUtils.AssetsMapFileName);
+        w.Start();
+        Assert.True(w.RunUntil(() => w.NoticeShowing));
+        Assert.Contains(w.Errors(), l => l == "LoadAssetAsync noticeTipPrefab err : UI/Prefabs/NoticeTip/UINoticeTip.prefab");
+        w.Click(UpdateWorld.NoticeButton);
+        w.RunToGameStart();
+    }
+}
+
+public class HeshenRoadTests
+{
+    private const string Login = "UIRoot/LuanchLayer/UILogin";
+
+    [Fact]
+    public async Task Heshen_shows_the_login_first_then_the_other_loading_screen_and_loads_enciphered_bundles_without_unpacking()
+    {
+        await using var w = await UpdateWorld.CreateAsync("KorvuS1");
+        w.Server.Startup.Reply["isheshen"] = "1";
+        w.Start();
+        Assert.True(w.RunUntil(() => w.Updater?.LoginUI != null && SceneObject.Find(Login)!.ActiveInHierarchy));
+        w.Loop.RunFrames(30);
+        Assert.Null(w.Updater.LoadingUI);
+        if (!SceneObject.Find(Login + "/LoginRoot")!.ActiveInHierarchy) w.Click(Login + "/ContentRoot/LoginBtn");
+        w.TypeInto(Login + "/LoginRoot/AccountRoot/AccountInput", LoginAccounts.DefaultAccount);
+        w.TypeInto(Login + "/LoginRoot/PwdRoot/pwdInput", LoginAccounts.DefaultPassword);
+        w.Click(Login + "/LoginRoot/LoginBtn");
+        w.RunToGameStart();
+        Assert.IsType<UIVietnamLoading>(w.Updater.LoadingUI);
+        Assert.False(w.Updater.IsNeedDecodeAB);
+        Assert.False(Directory.Exists(AssetBundleUtility.GetPersistentDataPath("ui")));
+        Assert.Empty(w.Errors());
+    }
+}
