@@ -29,27 +29,14 @@ public class GameScreenshotTests
             var image = PngFile.Load(shot);
             // The game's dark background where the loading screen's sky was, at all four corners.
             foreach (var (x, y) in new[] { (5, 5), (image.Width - 5, 5), (5, image.Height - 5), (image.Width - 5, image.Height - 5) })
-                Near(Color.FromBytes(20, 26, 41), image.GetPixel(x, y));
+                PixelChecks.Near(Color.FromBytes(20, 26, 41), image.GetPixel(x, y), 0.06f);
             // Its title in the middle and its line at the bottom leave light ink.
-            Assert.True(Ink(image, image.Width / 2 - 200, image.Height / 2 - 50, 400, 100) > 500, "no title");
-            Assert.True(Ink(image, image.Width / 2 - 300, image.Height - 80, 600, 70) > 300, "no banner line");
+            Assert.True(PixelChecks.Ink(image, image.Width / 2 - 200, image.Height / 2 - 50, 400, 100, 0.7f, 0f) > 500, "no title");
+            Assert.True(PixelChecks.Ink(image, image.Width / 2 - 300, image.Height - 80, 600, 70, 0.7f, 0f) > 300, "no banner line");
         }
         finally
         {
             try { Directory.Delete(root, true); } catch (IOException) { }
         }
-    }
-
-    private static void Near(Color expected, Color actual, float tolerance = 0.06f) =>
-        Assert.True(MathF.Abs(expected.R - actual.R) <= tolerance && MathF.Abs(expected.G - actual.G) <= tolerance &&
-                    MathF.Abs(expected.B - actual.B) <= tolerance, $"expected {expected}, got {actual}");
-
-    private static int Ink(Texture t, int x0, int y0, int w, int h)
-    {
-        int n = 0;
-        for (int y = y0; y < y0 + h; y++)
-            for (int x = x0; x < x0 + w; x++)
-                if (t.GetPixel(x, y).R > 0.7f) n++;
-        return n;
     }
 }
