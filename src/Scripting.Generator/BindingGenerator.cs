@@ -53,11 +53,12 @@ namespace Scripting.Generator
             {
                 var attr = t.GetAttributes().FirstOrDefault(a => a.AttributeClass?.ToDisplayString() == LuaType);
                 // Open generic types have no single binding; their closed uses cross as handles.
-                if (attr != null && !IsOpenGeneric(t)) visible.Add((t, NameOf(attr) ?? DefaultName(t)));
+                if (attr != null && !IsOpenGeneric(t) && !Conversion.HasStaticAbstract(t)) visible.Add((t, NameOf(attr) ?? DefaultName(t)));
             }
             foreach (var attr in compilation.Assembly.GetAttributes().Where(a => a.AttributeClass?.ToDisplayString() == LuaExport))
             {
                 if (attr.ConstructorArguments.Length == 1 && attr.ConstructorArguments[0].Value is INamedTypeSymbol t && !IsOpenGeneric(t) &&
+                    !Conversion.HasStaticAbstract(t) &&
                     !visible.Any(v => SymbolEqualityComparer.Default.Equals(v.Type, t)))
                     visible.Add((t, NameOf(attr) ?? DefaultName(t)));
             }
