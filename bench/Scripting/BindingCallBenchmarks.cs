@@ -7,7 +7,7 @@ namespace Bench.Scripting;
 /// A Lua loop calling host code through the generated bindings, against the same loop calling a
 /// bare KeraLua C function (the baseline). Each operation is one call.
 /// </summary>
-[SimpleJob(RunStrategy.Throughput, warmupCount: 1, iterationCount: 3)]
+[SimpleJob(RunStrategy.Throughput, warmupCount: 2, iterationCount: 5)]
 [MemoryDiagnoser]
 public class BindingCallBenchmarks
 {

@@ -5,7 +5,7 @@ using BenchmarkDotNet.Engines;
 namespace Bench.Scripting;
 
 /// <summary>The same calls as <see cref="BindingCallBenchmarks"/>, each against NLua making it (the baseline of its group).</summary>
-[SimpleJob(RunStrategy.Throughput, warmupCount: 1, iterationCount: 3)]
+[SimpleJob(RunStrategy.Throughput, warmupCount: 2, iterationCount: 5)]
 [MemoryDiagnoser]
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
 [CategoriesColumn]

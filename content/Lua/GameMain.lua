@@ -17,17 +17,34 @@ GameMain = {
   banner = nil,
 }
 
+local function stretched(parent, name)
+  local o = CS.Engine.SceneObject(name)
+  o.Transform:SetParent(parent.Transform)
+  local rect = o:AddComponent(typeof(CS.Engine.UI.RectTransform))
+  rect:Stretch()
+  return o
+end
+
+local function label(parent, name, text, size, anchor)
+  local t = stretched(parent, name):AddComponent(typeof(CS.Engine.UI.Text))
+  t.Value = text
+  t.FontSize = size
+  t.Alignment = anchor
+  return t
+end
+
+-- The game's own first screen: the launch screens make way for it.
 local function showBanner(text)
+  local launchLayer = CS.Engine.SceneObject.Find("UIRoot/LuanchLayer")
+  if launchLayer ~= nil then launchLayer:SetActive(false) end
   local root = CS.Engine.SceneObject("GameMainBanner")
   CS.Engine.SceneObject.Keep(root)
   root:AddComponent(typeof(CS.Engine.UI.Canvas))
-  local label = CS.Engine.SceneObject("Label")
-  label.Transform:SetParent(root.Transform)
-  local rect = label:AddComponent(typeof(CS.Engine.UI.RectTransform))
-  rect:Stretch()
-  local t = label:AddComponent(typeof(CS.Engine.UI.Text))
-  t.Value = "Game started: " .. text
-  t.FontSize = 32
+  local bg = stretched(root, "Background"):AddComponent(typeof(CS.Engine.UI.Image))
+  bg.Color = CS.Engine.Color(0.08, 0.1, 0.16, 1)
+  local anchors = CS.Engine.UI.TextAnchor
+  label(root, "Title", "游戏已开始", 72, anchors.MiddleCenter)
+  local t = label(root, "Label", "Game started: " .. text, 32, anchors.LowerCenter)
   GameMain.banner = t
   Logger.Log("GameMain banner: " .. t.Value)
 end

@@ -14,12 +14,19 @@ public sealed class GameOptions
     public string ReportUri;
     public string StartupUrl;
 
+    /// <summary>Seconds a stepped clock moves per frame; headless runs always step (1/60 unless given).</summary>
+    public double? Step;
+
+    /// <summary>The public key text that checks the signed Lua bundle of the editions that sign it.</summary>
+    public string LuaPublicKey;
+
     /// <summary>Answers of the native-side simulator, in the form "onMethod|replyMethod|frames|text".</summary>
     public readonly List<NativeReplyRule> NativeReplies = new();
 
     public const string Usage =
         "usage: gamehost [--headless] [--frames N] [--streaming DIR] [--persistent DIR] [--package NAME]\n" +
-        "                [--screenshot FILE] [--report-uri URL] [--startup-url URL]\n" +
+        "                [--screenshot FILE] [--report-uri URL] [--startup-url URL] [--step SECONDS]\n" +
+        "                [--lua-public-key FILE]\n" +
         "                [--native-reply onMethod|replyMethod|frames|text]... [--native-replies FILE.json]";
 
     /// <summary>Parses the arguments; throws ArgumentException with a readable text on bad input.</summary>
@@ -41,6 +48,17 @@ public sealed class GameOptions
                 case "--package": o.Package = Next(); break;
                 case "--screenshot": o.Screenshot = Path.GetFullPath(Next()); break;
                 case "--report-uri": o.ReportUri = Next(); break;
+                case "--step":
+                    if (!double.TryParse(Next(), System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out double step) || step <= 0 || step > 10)
+                        throw new ArgumentException("--step needs seconds above 0 and at most 10");
+                    o.Step = step;
+                    break;
+                case "--lua-public-key":
+                    string keyFile = Next();
+                    try { o.LuaPublicKey = File.ReadAllText(keyFile).Trim(); }
+                    catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                    { throw new ArgumentException($"--lua-public-key {keyFile}: {e.Message}"); }
+                    break;
                 case "--startup-url":
                     o.StartupUrl = Next();
                     if (!Uri.TryCreate(o.StartupUrl, UriKind.Absolute, out var u) || (u.Scheme != "http" && u.Scheme != "https"))

@@ -19,6 +19,7 @@ if (!Directory.Exists(folders.Streaming))
     return 2;
 }
 if (options.ReportUri != null) Logger.DefaultErrorReportUri = Logger.errorReportUri = options.ReportUri;
+if (options.LuaPublicKey != null) LuaManager.luaPublicKey = options.LuaPublicKey;
 if (options.StartupUrl != null)
 {
     // One address for every slot of the start-up cycle.
@@ -28,9 +29,10 @@ if (options.StartupUrl != null)
     Setting.StartupUrl3 = encoded.ToArray();
 }
 
-using var loop = options.Headless
-    ? GameLoop.Create(new NullBackend(), new SteppedClock(), folders)
-    : GameLoop.Create(Backends.CreateWindow(), new RealClock(), folders);
+// A stepped clock makes a run repeatable: every frame moves the game by the same time.
+IClock clock = options.Headless || options.Step.HasValue ? new SteppedClock() : new RealClock();
+using var loop = GameLoop.Create(options.Headless ? new NullBackend() : Backends.CreateWindow(), clock, folders,
+    options.Step ?? 1.0 / 60);
 if (!options.Headless)
 {
     try { loop.Backend.Open(new WindowOptions("gamehost")); }
@@ -60,6 +62,7 @@ if (options.Screenshot != null && !loop.SaveScreenshot(options.Screenshot))
 loop.NotifyQuit();
 
 int errors = Log.ErrorCount + Logger.ErrorCount;
-bool gameStarted = SceneObject.FindFirstOfType<LuaAssetbundleUpdater>()?.GameStarted == true;
+// The launch component stays in the first scene; the driver may sit on a screen the game has hidden.
+bool gameStarted = SceneObject.FindFirstOfType<GameLaunch>()?.Updater?.GameStarted == true;
 Console.WriteLine($"gamehost: {frame} frames, {errors} error line(s), game {(gameStarted ? "started" : "not started")}");
 return errors == 0 && gameStarted ? 0 : 1;

@@ -12,6 +12,8 @@ using Scripting;
 [assembly: LuaExport(typeof(RectTransform))]
 [assembly: LuaExport(typeof(Graphic))]
 [assembly: LuaExport(typeof(Text))]
+[assembly: LuaExport(typeof(TextAnchor))]
+[assembly: LuaExport(typeof(Image))]
 [assembly: LuaExport(typeof(Canvas))]
 [assembly: LuaExport(typeof(Color))]
 [assembly: LuaExport(typeof(TextAsset))]

@@ -52,11 +52,13 @@ namespace Scripting.Generator
             foreach (var t in AllTypes(compilation.Assembly.GlobalNamespace))
             {
                 var attr = t.GetAttributes().FirstOrDefault(a => a.AttributeClass?.ToDisplayString() == LuaType);
-                if (attr != null) visible.Add((t, NameOf(attr) ?? DefaultName(t)));
+                // Open generic types have no single binding; their closed uses cross as handles.
+                if (attr != null && !IsOpenGeneric(t) && !Conversion.HasStaticAbstract(t)) visible.Add((t, NameOf(attr) ?? DefaultName(t)));
             }
             foreach (var attr in compilation.Assembly.GetAttributes().Where(a => a.AttributeClass?.ToDisplayString() == LuaExport))
             {
-                if (attr.ConstructorArguments.Length == 1 && attr.ConstructorArguments[0].Value is INamedTypeSymbol t &&
+                if (attr.ConstructorArguments.Length == 1 && attr.ConstructorArguments[0].Value is INamedTypeSymbol t && !IsOpenGeneric(t) &&
+                    !Conversion.HasStaticAbstract(t) &&
                     !visible.Any(v => SymbolEqualityComparer.Default.Equals(v.Type, t)))
                     visible.Add((t, NameOf(attr) ?? DefaultName(t)));
             }
@@ -126,6 +128,14 @@ namespace Scripting.Generator
             sb.AppendLine("}");
             sb.AppendLine("}");
             return sb.ToString();
+        }
+
+        private static bool IsOpenGeneric(INamedTypeSymbol t)
+        {
+            for (var x = t; x != null; x = x.ContainingType)
+                if (x.IsUnboundGenericType || x.TypeArguments.Any(a => a.TypeKind == TypeKind.TypeParameter))
+                    return true;
+            return false;
         }
 
         private static string NameOf(AttributeData attr) =>

@@ -71,7 +71,7 @@ namespace Scripting.Generator
             if (t.TypeKind == TypeKind.Pointer || t.TypeKind == TypeKind.FunctionPointer || t.TypeKind == TypeKind.TypeParameter ||
                 t.TypeKind == TypeKind.Dynamic || t.TypeKind == TypeKind.Error || t.IsRefLikeType)
                 return null;
-            if (!ctx.IsAccessible(t)) return null;
+            if (!ctx.IsAccessible(t) || HasStaticAbstract(t)) return null;
             if (t is IArrayTypeSymbol arr)
             {
                 if (arr.Rank != 1) return null;
@@ -136,6 +136,10 @@ namespace Scripting.Generator
             c.Rank = 20 - deep;
             return c;
         }
+
+        /// <summary>Interfaces with static abstract members cannot be type arguments of the helpers.</summary>
+        public static bool HasStaticAbstract(ITypeSymbol t) =>
+            t.TypeKind == TypeKind.Interface && t.GetMembers().Any(m => m.IsStatic && (m.IsAbstract || m.IsVirtual));
 
         /// <summary>Code testing Lua slot <paramref name="i"/> (an expression); <paramref name="lenient"/> is a bool expression.</summary>
         public string Check(string i, string lenient)

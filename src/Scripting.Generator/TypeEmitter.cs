@@ -95,8 +95,10 @@ namespace Scripting.Generator
             return list;
         }
 
+        // Static abstract and virtual interface members can only be reached through a type parameter.
         private static bool Eligible(ISymbol s) =>
-            s.DeclaredAccessibility == Accessibility.Public && !s.IsImplicitlyDeclared && !IsHidden(s) && !s_skipped.Contains(s.Name);
+            s.DeclaredAccessibility == Accessibility.Public && !s.IsImplicitlyDeclared && !IsHidden(s) && !s_skipped.Contains(s.Name) &&
+            !(s.IsStatic && s.ContainingType?.TypeKind == TypeKind.Interface && (s.IsAbstract || s.IsVirtual));
 
         private bool OverridesVisible(ISymbol s)
         {

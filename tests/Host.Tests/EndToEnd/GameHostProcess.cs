@@ -18,7 +18,9 @@ public static class GameHostProcess
 
     public sealed record Result(int ExitCode, string Output);
 
-    public static async Task<Result> RunAsync(TimeSpan timeout, params string[] args)
+    public static Task<Result> RunAsync(TimeSpan timeout, params string[] args) => RunAsync(timeout, false, args);
+
+    public static async Task<Result> RunAsync(TimeSpan timeout, bool windowed, params string[] args)
     {
         var info = new ProcessStartInfo("dotnet")
         {
@@ -27,7 +29,7 @@ public static class GameHostProcess
             UseShellExecute = false,
         };
         info.ArgumentList.Add(ProgramPath());
-        info.ArgumentList.Add("--headless");
+        if (!windowed) info.ArgumentList.Add("--headless");
         foreach (var a in args) info.ArgumentList.Add(a);
         using var process = Process.Start(info)!;
         var stdout = process.StandardOutput.ReadToEndAsync();

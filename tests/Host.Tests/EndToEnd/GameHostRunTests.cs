@@ -23,7 +23,7 @@ public class GameHostRunTests : IAsyncLifetime
         try { Directory.Delete(_root, true); } catch (IOException) { }
     }
 
-    private (string Streaming, string Persistent, string Server) Build(string package)
+    private (string Streaming, string Persistent, string Server) Build(string package, string signingKey = null)
     {
         string streaming = Path.Combine(_root, package, "streaming");
         string server = Path.Combine(_root, package, "server");
@@ -33,14 +33,17 @@ public class GameHostRunTests : IAsyncLifetime
             OutputFolder = streaming,
             PackageName = package,
             ServerOutputFolder = server,
+            LuaSigningKey = signingKey,
         });
         return (streaming, Path.Combine(_root, package, "persistent"), server);
     }
 
-    private Task<GameHostProcess.Result> Run(string streaming, string persistent, int frames = 900) =>
-        GameHostProcess.RunAsync(TimeSpan.FromMinutes(2),
+    private Task<GameHostProcess.Result> Run(string streaming, string persistent, int frames = 900, params string[] more) =>
+        GameHostProcess.RunAsync(TimeSpan.FromMinutes(2), new[]
+        {
             "--frames", frames.ToString(), "--streaming", streaming, "--persistent", persistent,
-            "--startup-url", _server.Url + "/startup", "--report-uri", _server.Url + ReportEndpoint.Path);
+            "--startup-url", _server.Url + "/startup", "--report-uri", _server.Url + ReportEndpoint.Path,
+        }.Concat(more).ToArray());
 
     private static void AssertReachedGame(GameHostProcess.Result r)
     {
@@ -79,6 +82,22 @@ public class GameHostRunTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task Headless_run_of_120_frames_exits_0_with_the_launch_lines_in_order()
+    {
+        var (streaming, persistent, _) = Build("TEST");
+        var r = await Run(streaming, persistent, frames: 120);
+        AssertReachedGame(r);
+        var lines = r.Output.Split('\n');
+        int Index(string part) => Array.FindIndex(lines, l => l.Contains(part));
+        int[] order =
+        {
+            Index(" -- packageName = TEST"), Index(" -- InitPackageName use "), Index(" -- AssetBundleManager Initialize use "),
+            Index(" -- InitResourceVersion use "), Index(" -- InitAppVersion use "), Index(" -- LuaManager StartGame use "),
+        };
+        Assert.True(order.All(i => i >= 0) && order.SequenceEqual(order.Order()), r.Output);
+    }
+
+    [Fact]
     public async Task Test_package_updates_from_its_file_address_with_no_service()
     {
         var (streaming, persistent, _) = Build("TEST");
@@ -86,6 +105,33 @@ public class GameHostRunTests : IAsyncLifetime
         AssertReachedGame(r);
         Assert.Contains("lua download url : file://", r.Output);
         Assert.Empty(_server.Startup.Requests);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task Signed_edition_starts_only_with_an_intact_lua_bundle(bool tamper)
+    {
+        var key = RSA.RSAHelper.GetRASKey();
+        var (streaming, persistent, _) = Build("VTKorvu", key.PrivateKey);
+        string keyFile = Path.Combine(_root, "lua-public.key");
+        File.WriteAllText(keyFile, key.PublicKey);
+        if (tamper)
+        {
+            string lua = Path.Combine(streaming, "AssetBundles", BuildUtils.LuaABFileName);
+            var bytes = File.ReadAllBytes(lua);
+            bytes[bytes.Length / 2] ^= 0x5A;
+            File.WriteAllBytes(lua, bytes);
+        }
+        var r = await Run(streaming, persistent, 900, "--lua-public-key", keyFile);
+        if (!tamper)
+        {
+            AssertReachedGame(r);
+            return;
+        }
+        Assert.Equal(1, r.ExitCode);
+        Assert.Contains("game error: Lua file parse error!", r.Output);
+        Assert.DoesNotContain("Common.Main loaded", r.Output);
     }
 
     [Fact]

@@ -55,11 +55,11 @@ public sealed class LaunchScreenshotTests
         });
 
         // The first background's sky at the top left, the fill up to half the bar, the track beyond.
-        Near(Color.FromBytes(48, 76, 138), image.GetPixel(20, 20), 0.12f);
-        Near(Color.FromBytes(250, 200, 60), image.GetPixel(200, 330));
-        Near(Color.FromBytes(40, 40, 50), image.GetPixel(420, 330));
+        PixelChecks.Near(Color.FromBytes(48, 76, 138), image.GetPixel(20, 20), 0.12f);
+        PixelChecks.Near(Color.FromBytes(250, 200, 60), image.GetPixel(200, 330));
+        PixelChecks.Near(Color.FromBytes(40, 40, 50), image.GetPixel(420, 330));
         // "正在啓動遊戲..." leaves ink on the tip line.
-        Assert.True(Ink(image, 200, 300, 240, 24) > 150, "too little ink on the tip line");
+        Assert.True(PixelChecks.Ink(image, 200, 300, 240, 24) > 150, "too little ink on the tip line");
     }
 
     [WindowFact]
@@ -76,10 +76,10 @@ public sealed class LaunchScreenshotTests
         });
 
         // The account field is light, the panel behind it dark; both panels' titles leave ink.
-        Near(Color.FromBytes(244, 244, 244), image.GetPixel(380, 135));
+        PixelChecks.Near(Color.FromBytes(244, 244, 244), image.GetPixel(380, 135));
         Assert.True(image.GetPixel(170, 250).R < 0.2f);
-        Assert.True(Ink(image, 280, 80, 90, 20) > 60, "too little ink in the panel title");
-        Assert.True(Ink(image, 200, 335, 240, 24) > 100, "too little ink in the tip");
+        Assert.True(PixelChecks.Ink(image, 280, 80, 90, 20) > 60, "too little ink in the panel title");
+        Assert.True(PixelChecks.Ink(image, 200, 335, 240, 24) > 100, "too little ink in the tip");
     }
 
     private static void CompareWithReference(string name, string shot, Texture image)
@@ -103,18 +103,5 @@ public sealed class LaunchScreenshotTests
             if (d > 48) differing++;
         }
         Assert.True(differing <= W * H / 200, $"{differing} pixels differ from the reference {name} (worst channel step {worst})");
-    }
-
-    private static void Near(Color expected, Color actual, float tolerance = 0.1f) =>
-        Assert.True(MathF.Abs(expected.R - actual.R) <= tolerance && MathF.Abs(expected.G - actual.G) <= tolerance &&
-                    MathF.Abs(expected.B - actual.B) <= tolerance, $"expected {expected}, got {actual}");
-
-    private static int Ink(Texture t, int x0, int y0, int w, int h)
-    {
-        int n = 0;
-        for (int y = y0; y < y0 + h; y++)
-            for (int x = x0; x < x0 + w; x++)
-                if (t.GetPixel(x, y).R > 0.8f && t.GetPixel(x, y).G > 0.6f) n++;
-        return n;
     }
 }

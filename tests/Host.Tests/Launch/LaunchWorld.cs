@@ -31,38 +31,11 @@ public sealed class LaunchWorld : IDisposable
 
     public T Get<T>(string path) where T : class => Find(path).GetComponent<T>() ?? throw new InvalidOperationException($"no {typeof(T).Name} at {path}");
 
-    public Vector2 CenterOf(string path)
-    {
-        var r = RectTransform.Of(Find(path)).ScreenRect;
-        return new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
-    }
+    public Vector2 CenterOf(string path) => PointerDriver.CenterOf(path);
 
-    /// <summary>Moves the pointer onto the object's centre, presses and releases there, one frame each.</summary>
-    public void Click(string path)
-    {
-        var p = CenterOf(path);
-        Loop.InjectInput(s => s.PointerPosition = p);
-        Loop.Frame();
-        Loop.InjectInput(s => { s.PointerPosition = p; s.ButtonPressed[0] = true; s.ButtonHeld[0] = true; });
-        Loop.Frame();
-        Loop.InjectInput(s => { s.PointerPosition = p; s.ButtonHeld[0] = false; s.ButtonReleased[0] = true; });
-        Loop.Frame();
-    }
+    public void Click(string path) => PointerDriver.Click(Loop, path);
 
-    /// <summary>Clicks an input field, clears it and types the text.</summary>
-    public void TypeInto(string path, string text)
-    {
-        Click(path);
-        var field = Get<InputField>(path);
-        field.SelectAll();
-        Loop.InjectInput(s => s.KeysPressed.Add(Key.Backspace));
-        Loop.Frame();
-        if (text.Length > 0)
-        {
-            Loop.InjectInput(s => s.Typed.Append(text));
-            Loop.Frame();
-        }
-    }
+    public void TypeInto(string path, string text) => PointerDriver.TypeInto(Loop, path, text);
 
     public void Frames(int n) => Loop.RunFrames(n);
 }

@@ -183,3 +183,66 @@ public class GameStartTests
         w.RunToGameStart();
     }
 }
+
+public class HeshenRoadTests
+{
+    private const string Login = "UIRoot/LuanchLayer/UILogin";
+
+    [Fact]
+    public async Task Heshen_shows_the_login_first_then_the_other_loading_screen_and_loads_enciphered_bundles_without_unpacking()
+    {
+        await using var w = await UpdateWorld.CreateAsync("KorvuS1");
+        w.Server.Startup.Reply["isheshen"] = "1";
+        w.Start();
+        Assert.True(w.RunUntil(() => w.Updater?.LoginUI != null && SceneObject.Find(Login)!.ActiveInHierarchy));
+        w.Loop.RunFrames(30);
+        Assert.Null(w.Updater.LoadingUI);
+        if (!SceneObject.Find(Login + "/LoginRoot")!.ActiveInHierarchy) w.Click(Login + "/ContentRoot/LoginBtn");
+        w.TypeInto(Login + "/LoginRoot/AccountRoot/AccountInput", LoginAccounts.DefaultAccount);
+        w.TypeInto(Login + "/LoginRoot/PwdRoot/pwdInput", LoginAccounts.DefaultPassword);
+        w.Click(Login + "/LoginRoot/LoginBtn");
+        w.RunToGameStart();
+        Assert.IsType<UIVietnamLoading>(w.Updater.LoadingUI);
+        Assert.False(w.Updater.IsNeedDecodeAB);
+        Assert.False(Directory.Exists(AssetBundleUtility.GetPersistentDataPath("ui")));
+        Assert.Empty(w.Errors());
+    }
+}
+
+public class StaleFolderTests
+{
+    private static bool Chattr(string flag, string path)
+    {
+        try
+        {
+            using var p = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("chattr", $"{flag} \"{path}\"")
+            { RedirectStandardError = true, RedirectStandardOutput = true })!;
+            p.WaitForExit();
+            return p.ExitCode == 0;
+        }
+        catch (System.ComponentModel.Win32Exception) { return false; }
+    }
+
+    [Fact]
+    public async Task A_stale_folder_that_cannot_be_deleted_is_reported_and_the_shipped_content_is_used()
+    {
+        await using var w = await UpdateWorld.CreateAsync("KorvuS1");
+        Setting.isWhiteList = true;
+        w.WritePersistent("app_version.bytes", "0.0.1");
+        w.WritePersistent("res_version.bytes", "9.9.9");
+        w.WritePersistent("stuck.bin", "cannot go");
+        string stuck = AssetBundleUtility.GetPersistentDataPath("stuck.bin");
+        // An immutable file keeps its folder from being deleted, even for root. Where the file
+        // system or the user cannot set the flag, there is no way to make the delete fail here.
+        if (!Chattr("+i", stuck)) return;
+        try
+        {
+            w.Start();
+            w.RunToGameStart();
+            Assert.Contains(w.Errors(), l => l.StartsWith("Persistent bundle folder could not be deleted"));
+            Assert.Equal("1.0.0", w.Updater.ClientResVersion);
+            Assert.True(w.Updater.IsNeedDecodeAB);
+        }
+        finally { Chattr("-i", stuck); }
+    }
+}

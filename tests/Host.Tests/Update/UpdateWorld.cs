@@ -87,19 +87,9 @@ public sealed class UpdateWorld : IAsyncDisposable
         Server.Startup.Reply["lua_ab_url"] = Server.Url + "/content";
     }
 
-    /// <summary>Clicks the centre of a UI object: pointer over it, press, release, one frame each.</summary>
-    public void Click(string path)
-    {
-        var o = SceneObject.Find(path) ?? throw new InvalidOperationException("no object at " + path);
-        var r = Engine.UI.RectTransform.Of(o).ScreenRect;
-        var p = new System.Numerics.Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
-        Loop.InjectInput(s => s.PointerPosition = p);
-        Loop.Frame();
-        Loop.InjectInput(s => { s.PointerPosition = p; s.ButtonPressed[0] = true; s.ButtonHeld[0] = true; });
-        Loop.Frame();
-        Loop.InjectInput(s => { s.PointerPosition = p; s.ButtonHeld[0] = false; s.ButtonReleased[0] = true; });
-        Loop.Frame();
-    }
+    public void Click(string path) => PointerDriver.Click(Loop, path);
+
+    public void TypeInto(string path, string text) => PointerDriver.TypeInto(Loop, path, text);
 
     public const string NoticeButton = "UIRoot/LuanchLayer/UINoticeTip/BgRoot/ContentRoot/btnGrid/Two_BTN";
 

@@ -154,6 +154,13 @@ public sealed class MemberBindingTests : IDisposable
     }
 
     [Fact]
+    public void Unmarked_class_is_seen_through_its_marked_interface()
+    {
+        m_env.SetGlobal("shape", new Triangle());
+        Assert.Equal(new object[] { 3L, "shape with 3 sides" }, m_env.DoString("return shape.Sides, shape:Label()"));
+    }
+
+    [Fact]
     public void Structs_are_copied_in_and_changed_in_place_through_their_handle()
     {
         var r = m_env.DoString(@"
