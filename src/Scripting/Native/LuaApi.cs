@@ -49,9 +49,14 @@ public static unsafe class LuaApi
     [DllImport(Lib), SuppressGCTransition] public static extern int lua_rawequal(IntPtr L, int a, int b);
     [DllImport(Lib), SuppressGCTransition] public static extern IntPtr lua_getallocf(IntPtr L, IntPtr* ud);
 
+    // Closes to-be-closed slots only when some are popped, and this layer never marks any.
+    [DllImport(Lib), SuppressGCTransition] public static extern void lua_settop(IntPtr L, int idx);
+
+    // Grows the stack without a collection step; fails by answering 0.
+    [DllImport(Lib), SuppressGCTransition] public static extern int lua_checkstack(IntPtr L, int n);
+
     // Calls that may allocate (and so run a collection step, which may call finalizers).
-    [DllImport(Lib)] public static extern void lua_settop(IntPtr L, int idx);
-    [DllImport(Lib)] public static extern int lua_checkstack(IntPtr L, int n);
+
     [DllImport(Lib)] public static extern IntPtr lua_tolstring(IntPtr L, int idx, UIntPtr* len);
     [DllImport(Lib)] public static extern IntPtr lua_pushlstring(IntPtr L, byte* s, UIntPtr len);
     [DllImport(Lib)] public static extern void lua_pushcclosure(IntPtr L, IntPtr fn, int n);
