@@ -129,6 +129,10 @@ public class AssetBundleMgr : ComponentSingleton<AssetBundleMgr>
                 Log.Error(AssetBundleConfig.CompressNameMap + " line does not decode to two names: " + line);
                 continue;
             }
+            // Both names become file paths in the bundle folders: one that would leave them is dropped.
+            if (!AssetBundleUtility.IsSafeContentName(fields[0], AssetBundleConfig.AssetBundlesFolderName) ||
+                !AssetBundleUtility.IsSafeContentName(fields[1], AssetBundleConfig.AssetBundlesFolderName))
+                continue;
             encryptedABNameMapDict[fields[1]] = fields[0];
         }
     }

@@ -29,6 +29,15 @@ public class WWWFile
     /// </summary>
     public IEnumerator Load(Action<string> errorCallBack)
     {
+        // The names come from the shipped name map: one that would leave the bundle folders reads
+        // and writes nothing.
+        if (!AssetBundleUtility.IsSafeContentName(m_srcABName, AssetBundleConfig.AssetBundlesFolderName) ||
+            !AssetBundleUtility.IsSafeContentName(m_destABName, AssetBundleConfig.AssetBundlesFolderName))
+        {
+            isDecodeOver = true;
+            errorCallBack?.Invoke("Refused to unpack " + m_srcABName + " to " + m_destABName + ": the name would leave the bundle folder");
+            yield break;
+        }
         var url = AssetBundleUtility.GetStreamingAssetsFilePath(m_srcABName);
         var www = WebRequest.Get(url);
         yield return www;

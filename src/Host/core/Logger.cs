@@ -24,7 +24,11 @@ public class Logger
     public static string platChannel = "outnet";
     public static string errorReportUri = DefaultErrorReportUri;
 
-    private static readonly HttpClient m_webClient = new() { Timeout = TimeSpan.FromSeconds(30) };
+    private static readonly TimeSpan DefaultReportTimeout = TimeSpan.FromSeconds(30);
+
+    /// <summary>How long one report post may take before it is given up and the gate reopens.</summary>
+    [LuaHide] public static TimeSpan ReportTimeout { get; set; } = DefaultReportTimeout;
+    private static readonly HttpClient m_webClient = new() { Timeout = Timeout.InfiniteTimeSpan };
     private static readonly List<string> m_errorList = new();
     private static volatile bool m_canTakeError = true;
     private static bool m_isInit;
@@ -130,11 +134,13 @@ public class Logger
             return;
         }
         var content = new ByteArrayContent(Encoding.UTF8.GetBytes(text));
-        _ = m_webClient.PostAsync(uri, content).ContinueWith(t =>
+        var timeout = new CancellationTokenSource(ReportTimeout);
+        _ = m_webClient.PostAsync(uri, content, timeout.Token).ContinueWith(t =>
         {
             bool ok = t.Status == TaskStatus.RanToCompletion;
             if (ok) t.Result.Dispose();
             content.Dispose();
+            timeout.Dispose();
             m_canTakeError = true;
             ReportPosted?.Invoke(ok && t.Result.IsSuccessStatusCode);
         }, TaskScheduler.Default);
@@ -174,6 +180,7 @@ public class Logger
         m_isInit = false;
         counter = 0;
         errorReportUri = DefaultErrorReportUri;
+        ReportTimeout = DefaultReportTimeout;
         sceneName = "Launch";
         platChannel = "outnet";
         clientVerstion = loginUid = localIP = platName = "";

@@ -67,6 +67,44 @@ public class FirstRunUnpackTests
         Assert.False(string.IsNullOrEmpty(failures[0]));
     }
 
+    [Theory]
+    [InlineData("../outside", "ok.assetbundle")]
+    [InlineData("/etc/hostname", "ok.assetbundle")]
+    [InlineData("src", "../../escape.assetbundle")]
+    [InlineData("src", "/tmp/escape.assetbundle")]
+    public void Names_that_would_leave_the_bundle_folders_read_and_write_nothing(string source, string dest)
+    {
+        using var w = new MgrWorld();
+        TestBundles.Write(w.Streaming("src"), TestBundles.Bundle("x.txt"));
+        TestBundles.Write(w.Streaming("../outside"), TestBundles.Bundle("secret.txt"));
+        var failures = RunUnpack(w, new WWWFile(AB_COMPRESS_TYPE.NONE, source, dest));
+        Assert.Single(failures);
+        var line = Assert.Single(w.Log.Errors);
+        Assert.StartsWith("Refused path ", line);
+        Assert.False(File.Exists(w.Persistent(dest)));
+        Assert.False(File.Exists(w.Persistent("ok.assetbundle")));
+        Assert.Empty(Directory.Exists(w.Persistent("")) ? Directory.GetFiles(w.Persistent(""), "*", SearchOption.AllDirectories) : []);
+    }
+
+    [Fact]
+    public void A_name_map_line_naming_a_file_outside_the_bundle_folder_is_dropped_with_one_line()
+    {
+        using var w = new MgrWorld();
+        Setting.platformName = "KorvuS1";
+        TestBundles.Write(w.Streaming("../outside"), TestBundles.Encipher(TestBundles.Bundle("secret.txt")));
+        TestBundles.Write(w.Streaming("q1"), TestBundles.Encipher(TestBundles.Bundle("lua/main.lua")));
+        File.WriteAllText(w.Streaming(AssetBundleConfig.CompressNameMap), string.Join("\n",
+            TestBundles.NameMapLine("../outside", "evil.assetbundle"), TestBundles.NameMapLine("q1", "/abs/evil.assetbundle"),
+            TestBundles.NameMapLine("q1", "lualua.assetbundle")));
+
+        Assert.Null(w.Mgr.GetEncryptedABName("evil.assetbundle"));
+        Assert.Null(w.Mgr.GetEncryptedABName("/abs/evil.assetbundle"));
+        Assert.Equal("q1", w.Mgr.GetEncryptedABName("lualua.assetbundle"));
+        Assert.Equal(2, w.ErrorsContaining("Refused path "));
+        Assert.Equal(2, w.ErrorsContaining("GetEncryptedABName no ab "));
+        Assert.Equal(4, w.Log.Errors.Count);
+    }
+
     [Fact]
     public void The_single_bundle_loader_opens_the_shipped_enciphered_file_of_a_bundle()
     {

@@ -82,6 +82,30 @@ public class LoggerTests
         }
     }
 
+    [Fact]
+    public async Task A_post_that_times_out_reopens_the_gate_and_the_next_batch_goes_out()
+    {
+        using var world = new HostWorld();
+        await using var server = await DevServerHost.StartAsync();
+        {
+            Logger.errorReportUri = server.Url + ReportEndpoint.Path;
+            Logger.ReportTimeout = TimeSpan.FromMilliseconds(200);
+            server.Reports.HoldReplies();
+            LoggerHelper.Instance.Startup();
+            Logger.LogError("first");
+            for (int i = 0; i < 5; i++) world.Loop.Frame(1.0);
+            Assert.True(SpinWait.SpinUntil(() => server.Reports.Bodies.Count == 1, 10_000));
+            // The server never answers: only the post's own time-out can reopen the gate.
+            Assert.True(SpinWait.SpinUntil(() => !Logger.UploadInFlight, 10_000));
+
+            server.Reports.ReleaseReplies();
+            Logger.LogError("second");
+            Seconds(world, 5);
+            Assert.Equal(2, server.Reports.Bodies.Count);
+            Assert.Contains("second", server.Reports.Bodies.Last());
+        }
+    }
+
     [Theory]
     [InlineData("not an address")]
     [InlineData("ftp://127.0.0.1/x")]

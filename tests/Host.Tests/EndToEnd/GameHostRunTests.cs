@@ -82,6 +82,22 @@ public class GameHostRunTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task Headless_run_of_120_frames_exits_0_with_the_launch_lines_in_order()
+    {
+        var (streaming, persistent, _) = Build("TEST");
+        var r = await Run(streaming, persistent, frames: 120);
+        AssertReachedGame(r);
+        var lines = r.Output.Split('\n');
+        int Index(string part) => Array.FindIndex(lines, l => l.Contains(part));
+        int[] order =
+        {
+            Index(" -- packageName = TEST"), Index(" -- InitPackageName use "), Index(" -- AssetBundleManager Initialize use "),
+            Index(" -- InitResourceVersion use "), Index(" -- InitAppVersion use "), Index(" -- LuaManager StartGame use "),
+        };
+        Assert.True(order.All(i => i >= 0) && order.SequenceEqual(order.Order()), r.Output);
+    }
+
+    [Fact]
     public async Task Test_package_updates_from_its_file_address_with_no_service()
     {
         var (streaming, persistent, _) = Build("TEST");
