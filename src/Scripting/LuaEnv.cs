@@ -448,7 +448,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
     {
         IntPtr fn = LuaApi.lua_topointer(L, idx);
         foreach (var (key, weak) in m_delegates)
-            if (key.Item1 == fn && weak.TryGetTarget(out var o) && o is Delegate { Target: LuaCallback { IsAlive: true } } d)
+            if (key.Item1 == fn && weak.TryGetTarget(out var o) && o is Delegate d && CallbackOf(d) is { IsAlive: true })
                 return d;
         return null;
     }

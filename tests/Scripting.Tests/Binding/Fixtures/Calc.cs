@@ -117,6 +117,8 @@ public static class Calc
 
     public static Type TypeOfMeasure() => typeof(Measure);
 
+    public static string DelegateTypeName(Delegate d) => d?.GetType().Name;
+
     public static int MeasureWith(ScriptFunction f, Type delegateType)
     {
         var measure = (Measure)f.ToDelegate(delegateType);
