@@ -96,6 +96,35 @@ public class GameStartTests
         Assert.Empty(w.Errors());
     }
 
+    [Theory]
+    [InlineData("missing")]
+    [InlineData("empty")]
+    [InlineData("line without a comma")]
+    public async Task A_bundle_name_map_that_is_missing_empty_or_bad_shows_the_unpacking_failure(string fault)
+    {
+        await using var w = await UpdateWorld.CreateAsync("KorvuS1");
+        string mapPath = Path.Combine(w.World.Folders.Streaming, "AssetBundles", AssetBundleConfig.CompressNameMap);
+        if (fault == "missing") File.Delete(mapPath);
+        else if (fault == "empty") File.WriteAllText(mapPath, " \r\n");
+        else File.AppendAllText(mapPath, StringHelper.EncodeString("nocommainthisline", Setting.ABNameMapSplitCount, Setting.ABNameMapSplitStartPos));
+        var sent = new List<string>();
+        NativeBridge.MessageSent += sent.Add;
+        w.Start();
+        Assert.True(w.RunUntil(() => sent.Any(m => m.Contains("ExtractFinished"))));
+        w.Loop.RunFrames(120);
+        Assert.True(w.Updater.LoadingUI.IsNoticeShowing);
+        var notice = "UIRoot/LuanchLayer/UILoading/NoticeTipRoot/BgRoot/";
+        Assert.Equal(LoadingLanguage.Instance.GetLanguage(7), SceneObject.Find(notice + "titleText")!.GetComponent<Engine.UI.Text>()!.Value);
+        Assert.StartsWith(LoadingLanguage.Instance.GetLanguage(8), SceneObject.Find(notice + "msgText")!.GetComponent<Engine.UI.Text>()!.Value);
+        Assert.False(w.Updater.GameStarted);
+        var slider = SceneObject.Find("UIRoot/LuanchLayer/UILoading/ContentRoot/SliderBar")!.GetComponent<Engine.UI.Slider>()!;
+        Assert.Equal(1f, slider.NormalizedValue, 3);
+        // A bad line costs only itself: the good lines are unpacked.
+        if (fault == "line without a comma")
+            foreach (var (bundle, _) in w.Content.Enciphered)
+                Assert.True(File.Exists(AssetBundleUtility.GetPersistentDataPath(bundle)), bundle);
+    }
+
     [Fact]
     public async Task Second_run_has_nothing_to_unpack()
     {
