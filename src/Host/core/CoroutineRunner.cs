@@ -18,8 +18,11 @@ public class CoroutineRunner : Behaviour
 
     internal static int PendingCount => s_pending.Count;
 
+    internal static void ResetPending() => s_pending.Clear();
+
     public void YieldAndCallback(object toYield, Action callback)
     {
+        MessengerReset.EnsureRegistered();
         var pending = new Pending { Callback = callback };
         s_pending.Add(pending);
         StartRoutine(Run(toYield, pending));

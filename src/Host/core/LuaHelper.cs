@@ -91,10 +91,24 @@ public static class LuaHelper
             method = paramTypes is { Length: > 0 }
                 ? t.GetMethod(methodName, flags | BindingFlags.DeclaredOnly, null, paramTypes, null)
                 : t.GetMethods(flags | BindingFlags.DeclaredOnly).FirstOrDefault(m => m.Name == methodName);
-            if (method != null && method.GetCustomAttribute<LuaHideAttribute>() != null) method = null;
+            if (method != null && (method.GetCustomAttribute<LuaHideAttribute>() != null || HiddenAccessor(t, method))) method = null;
         }
         if (method == null) throw new MissingMethodException(type.FullName, methodName);
         return method.IsStatic ? Delegate.CreateDelegate(delegateType, method) : Delegate.CreateDelegate(delegateType, target, method);
+    }
+
+    // A hidden property or event keeps its accessors (get_X, set_X, add_X, remove_X) hidden too.
+    private static bool HiddenAccessor(Type owner, MethodInfo method)
+    {
+        if (!method.IsSpecialName) return false;
+        const BindingFlags all = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Static | BindingFlags.Instance | BindingFlags.DeclaredOnly;
+        foreach (var p in owner.GetProperties(all))
+            if ((p.GetMethod == method || p.SetMethod == method) && p.GetCustomAttribute<LuaHideAttribute>() != null)
+                return true;
+        foreach (var e in owner.GetEvents(all))
+            if ((e.AddMethod == method || e.RemoveMethod == method) && e.GetCustomAttribute<LuaHideAttribute>() != null)
+                return true;
+        return false;
     }
 
     private static Type Visible(Type type)

@@ -9,6 +9,8 @@ public static class LuaMessenger
     /// <summary>Delegate type of each event name; scripts fill it before they make delegates for an event.</summary>
     public static Dictionary<string, Type> MessageNameTypeMap = new();
 
+    static LuaMessenger() => MessengerReset.EnsureRegistered();
+
     /// <summary>The function as a delegate of the event's registered type, or null (logged) when the event has none.</summary>
     public static Delegate CreateDelegate(string eventName, ScriptFunction func)
     {
@@ -123,7 +125,12 @@ public static class LuaMessenger
             Delegate rest = d;
             foreach (var part in d.GetInvocationList())
                 if (part.Target is LuaCallback cb && (cb.Env == env || !cb.IsAlive))
+                {
                     rest = Delegate.Remove(rest, part);
+                    // Scripts may still hold the delegate as a handle, which keeps it alive
+                    // until their collector runs: let go of the function now.
+                    cb.Release();
+                }
             if (rest == null) Messenger.eventTable.Remove(name);
             else Messenger.eventTable[name] = rest;
         }

@@ -15,7 +15,11 @@ public static class Messenger
     /// <summary>Event names that keep their listeners across level loads.</summary>
     public static List<string> permanentMessages = new();
 
-    static Messenger() => EnsureHelper();
+    static Messenger()
+    {
+        MessengerReset.EnsureRegistered();
+        EnsureHelper();
+    }
 
     // The helper lives in the world; a new world (a restart of the whole engine) needs a new one.
     internal static void EnsureHelper()

@@ -324,14 +324,18 @@ public class LuaManager : ComponentSingleton<LuaManager>
         CoroutineRunner.ReleaseScriptCallbacks(luaEnv);
         try
         {
-            if (luaEnv.HeldDelegateCount > 0)
+            try
+            {
+                luaEnv.Dispose();
+            }
+            catch (InvalidOperationException) when (luaEnv.HeldDelegateCount > 0)
             {
                 // A holder the host does not know of would keep the old scripts alive and
                 // callable; its delegates are let go of so that they do nothing from now on.
                 int n = luaEnv.ReleaseAllDelegates();
-                if (n > 0) Log.Warning("LuaManager Dispose: released " + n + " script function(s) still held by the host");
+                Log.Warning("LuaManager Dispose: released " + n + " script function(s) still held by the host");
+                luaEnv.Dispose();
             }
-            luaEnv.Dispose();
             luaEnv = null;
         }
         catch (Exception ex)

@@ -47,8 +47,7 @@ internal sealed unsafe class ObjectHandles
             LuaApi.lua_pushnil(L);
             return;
         }
-        Type type = obj.GetType();
-        bool shared = !type.IsValueType;
+        bool shared = obj is not ValueType;
         if (shared && m_slots.TryGetValue(obj, out long slot))
         {
             LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, m_weakRef);
@@ -65,7 +64,7 @@ internal sealed unsafe class ObjectHandles
         block->Magic = BlockMagic;
         block->Handle = GCHandle.ToIntPtr(GCHandle.Alloc(obj));
         block->Slot = 0;
-        LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, m_env.MetatableRefFor(type));
+        LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, m_env.MetatableRefFor(obj.GetType()));
         LuaApi.lua_setmetatable(L, -2);
         if (!shared) return;
         slot = m_nextSlot++;

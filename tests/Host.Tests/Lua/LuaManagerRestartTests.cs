@@ -6,7 +6,7 @@ namespace Host.Tests.Lua;
 
 public class LuaManagerRestartTests
 {
-    [Theory(Skip = "Passes alone and with the Lua tests; in the whole Host.Tests run the restart routine does not finish in 600 frames (order-dependent, under investigation)")]
+    [Theory]
     [InlineData(LuaWorld.PlainEdition)]
     [InlineData(LuaWorld.SignedEdition)]
     public void A_scripted_restart_disposes_the_old_environment_and_runs_the_entry_modules_again(string edition)
@@ -21,7 +21,7 @@ public class LuaManagerRestartTests
         w.Lua.SafeDoString("GameMain.Restart()");
         w.Lua.SafeDoString("GameMain.Restart()");
         Assert.Same(old, w.Lua.GetLuaEnv());
-        Assert.True(w.Loop.RunUntil(() => w.Lua.HasGameStart && w.Lua.GetLuaEnv() != old, 600));
+        Assert.True(w.Loop.RunUntil(() => w.Lua.HasGameStart && w.Lua.GetLuaEnv() != old, 600), w.Diagnose());
 
         Assert.True(old.IsDisposed);
         Assert.Equal(0, old.HeldDelegateCount);
@@ -39,6 +39,7 @@ public class LuaManagerRestartTests
         Assert.Equal(frames + 3, Convert.ToInt64(w.Global("Common.frames")));
         Assert.True(w.Loop.RunUntil(() => w.Global("GameMain.banner") != null, 300));
         Assert.True(w.Errors.Count == 0, string.Join("\n", w.Errors));
+        Assert.DoesNotContain(w.Log.All, l => l.Contains("still held by the host") || l.Contains("starting without it"));
     }
 
     [Fact]

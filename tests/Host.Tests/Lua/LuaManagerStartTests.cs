@@ -27,7 +27,7 @@ public class LuaManagerStartTests
         // The greeting comes through the bundles, the banner through the messenger.
         Assert.True(w.Loop.RunUntil(() => SceneObject.Find("GameMainBanner/Label") != null, 300), w.Diagnose());
         var text = SceneObject.Find("GameMainBanner/Label").GetComponent<Text>();
-        Assert.StartsWith("Game started: ", text.Value);
+        Assert.True("Game started: Welcome, commander." == text.Value.Trim(), w.Diagnose());
         Assert.True(w.Errors.Count == 0, string.Join("\n", w.Errors));
     }
 
