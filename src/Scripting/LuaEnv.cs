@@ -27,6 +27,8 @@ public sealed unsafe partial class LuaEnv : IDisposable
     private string m_lastTrace;
     private int m_pruneAt = 64;
     private int m_running;
+    private int m_owner;
+    private int m_depth;
 
     /// <summary>Creates an environment over the bindings of <see cref="LuaRegistry.Default"/>.</summary>
     public LuaEnv() : this(LuaRegistry.Default) { }
@@ -81,6 +83,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
     public object[] DoBytes(byte[] chunk, string chunkName = "chunk")
     {
         ThrowIfDisposed();
+        Enter();
         IntPtr L = State;
         int top = LuaApi.lua_gettop(L);
         try
@@ -93,6 +96,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
         finally
         {
             LuaApi.lua_settop(L, top);
+            Exit();
         }
     }
 
@@ -103,6 +107,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
     public object[] DoString(string chunk, string chunkName, params object[] args)
     {
         ThrowIfDisposed();
+        Enter();
         IntPtr L = State;
         int top = LuaApi.lua_gettop(L);
         try
@@ -118,6 +123,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
         finally
         {
             LuaApi.lua_settop(L, top);
+            Exit();
         }
     }
 
@@ -128,6 +134,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
     public object[] Call(string path, params object[] args)
     {
         ThrowIfDisposed();
+        Enter();
         IntPtr L = State;
         int top = LuaApi.lua_gettop(L);
         try
@@ -144,6 +151,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
         finally
         {
             LuaApi.lua_settop(L, top);
+            Exit();
         }
     }
 
@@ -155,6 +163,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
     public T GetFunction<T>(string path) where T : Delegate
     {
         ThrowIfDisposed();
+        Enter();
         IntPtr L = State;
         int top = LuaApi.lua_gettop(L);
         try
@@ -165,6 +174,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
         finally
         {
             LuaApi.lua_settop(L, top);
+            Exit();
         }
     }
 
@@ -172,6 +182,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
     public object GetGlobal(string path)
     {
         ThrowIfDisposed();
+        Enter();
         IntPtr L = State;
         int top = LuaApi.lua_gettop(L);
         try
@@ -182,6 +193,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
         finally
         {
             LuaApi.lua_settop(L, top);
+            Exit();
         }
     }
 
@@ -189,11 +201,19 @@ public sealed unsafe partial class LuaEnv : IDisposable
     public void SetGlobal(string name, object value)
     {
         ThrowIfDisposed();
-        IntPtr L = State;
-        LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, LuaApi.RIDX_GLOBALS);
-        LuaInterop.PushAny(L, value);
-        LuaInterop.SetField(L, -2, name);
-        LuaApi.lua_settop(L, -2);
+        Enter();
+        try
+        {
+            IntPtr L = State;
+            LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, LuaApi.RIDX_GLOBALS);
+            LuaInterop.PushAny(L, value);
+            LuaInterop.SetField(L, -2, name);
+            LuaApi.lua_settop(L, -2);
+        }
+        finally
+        {
+            Exit();
+        }
     }
 
     /// <summary>Adds a script loader; <c>require</c> asks the loaders in the order they were added.</summary>
@@ -210,27 +230,56 @@ public sealed unsafe partial class LuaEnv : IDisposable
     public void Tick(int gcStepSize = 0)
     {
         if (IsDisposed) return;
+        Enter();
+        try
+        {
+            DropReleased();
+            if (gcStepSize > 0) LuaApi.lua_gc(State, LuaApi.GCSTEP, gcStepSize, 0);
+        }
+        finally
+        {
+            Exit();
+        }
+    }
+
+    private void DropReleased()
+    {
         while (m_unrefs.TryDequeue(out int r)) LuaApi.luaL_unref(State, LuaApi.RegistryIndex, r);
         if (m_callbacks.Count >= m_pruneAt)
         {
             PruneCallbacks();
             m_pruneAt = Math.Max(64, m_callbacks.Count * 2);
         }
-        if (gcStepSize > 0) GcStep(gcStepSize);
     }
 
     /// <summary>One incremental collection step of the given size.</summary>
     public void GcStep(int size)
     {
         if (IsDisposed) return;
-        LuaApi.lua_gc(State, LuaApi.GCSTEP, size, 0);
+        Enter();
+        try
+        {
+            LuaApi.lua_gc(State, LuaApi.GCSTEP, size, 0);
+        }
+        finally
+        {
+            Exit();
+        }
     }
 
     /// <summary>A full collection.</summary>
     public void FullGc()
     {
         if (IsDisposed) return;
-        LuaApi.lua_gc(State, LuaApi.GCCOLLECT, 0, 0);
+        Enter();
+        try
+        {
+            LuaApi.lua_gc(State, LuaApi.GCCOLLECT, 0, 0);
+        }
+        finally
+        {
+            Exit();
+        }
     }
 
     /// <summary>Lets go of a delegate made from a Lua function of this environment; calling it then does nothing.</summary>
@@ -285,7 +334,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
     public void Dispose()
     {
         if (IsDisposed) return;
-        if (m_running > 0)
+        if (m_running > 0 || Volatile.Read(ref m_owner) != 0)
             throw new InvalidOperationException("LuaEnv.Dispose: Lua code of this environment is running; dispose it after the call returns.");
         if (HeldDelegateCount > 0)
         {
@@ -311,11 +360,44 @@ public sealed unsafe partial class LuaEnv : IDisposable
         if (IsDisposed) throw new ObjectDisposedException(nameof(LuaEnv));
     }
 
+    /// <summary>
+    /// Marks the calling thread as the one using the state, until the matching <see cref="Exit"/>.
+    /// A Lua state is not thread-safe: a second thread is refused before it touches the state.
+    /// </summary>
+    internal void Enter()
+    {
+        int me = Environment.CurrentManagedThreadId;
+        if (Volatile.Read(ref m_owner) == me)
+        {
+            m_depth++;
+            return;
+        }
+        if (Interlocked.CompareExchange(ref m_owner, me, 0) != 0)
+            throw new InvalidOperationException("LuaEnv: used from a second thread while another thread is using it.");
+        m_depth = 1;
+    }
+
+    internal void Exit()
+    {
+        if (--m_depth == 0) Volatile.Write(ref m_owner, 0);
+    }
+
     internal void Track(LuaCallback cb) => m_callbacks.Add(new WeakReference<LuaCallback>(cb));
 
     internal void Untrack(LuaCallback cb, int functionRef)
     {
-        if (!IsDisposed && functionRef != 0) LuaApi.luaL_unref(State, LuaApi.RegistryIndex, functionRef);
+        if (!IsDisposed && functionRef != 0)
+        {
+            Enter();
+            try
+            {
+                LuaApi.luaL_unref(State, LuaApi.RegistryIndex, functionRef);
+            }
+            finally
+            {
+                Exit();
+            }
+        }
         PruneCallbacks();
     }
 
@@ -366,7 +448,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
     {
         IntPtr fn = LuaApi.lua_topointer(L, idx);
         foreach (var (key, weak) in m_delegates)
-            if (key.Item1 == fn && weak.TryGetTarget(out var o) && o is Delegate { Target: LuaCallback { IsAlive: true } } d)
+            if (key.Item1 == fn && weak.TryGetTarget(out var o) && o is Delegate d && CallbackOf(d) is { IsAlive: true })
                 return d;
         return null;
     }

@@ -64,6 +64,7 @@ public abstract class LuaCallback
             top = 0;
             return false;
         }
+        env.Enter();
         L = env.State;
         top = LuaApi.lua_gettop(L);
         LuaApi.lua_checkstack(L, 24);
@@ -75,5 +76,9 @@ public abstract class LuaCallback
     protected void CallPushed(IntPtr L, int top, int nargs, int nresults) => m_env.ProtectedCall(L, top, nargs, nresults);
 
     /// <summary>Restores the stack after the results have been read.</summary>
-    protected static void End(IntPtr L, int top) => LuaApi.lua_settop(L, top);
+    protected static void End(IntPtr L, int top)
+    {
+        LuaApi.lua_settop(L, top);
+        LuaEnv.FromState(L).Exit();
+    }
 }

@@ -34,14 +34,18 @@ public class SimpleHttpTests : IAsyncLifetime
         if (type == HTTP_TYPE.POST) Assert.Equal("application/x-www-form-urlencoded", request.ContentType);
     }
 
-    [Fact]
-    public void Time_out_calls_back_once_with_nothing_and_a_late_reply_changes_nothing()
+    [Theory]
+    [InlineData(HTTP_TYPE.POST)]
+    [InlineData(HTTP_TYPE.GET)]
+    public void Time_out_calls_back_once_with_nothing_and_a_late_reply_changes_nothing(HTTP_TYPE type)
     {
         using var world = new HostWorld();
         world.Loop.IoWait = TimeSpan.Zero; // the peer never answers: no frame needs to wait for it
         int calls = 0;
         WebRequest got = null;
-        SimpleHttp.HttpPost(_server.Url + "/hang", null, new byte[] { 1 }, www => { calls++; got = www; }, 2f);
+        HttpCallback cb = www => { calls++; got = www; };
+        if (type == HTTP_TYPE.POST) SimpleHttp.HttpPost(_server.Url + "/hang", null, new byte[] { 1 }, cb, 2f);
+        else SimpleHttp.HttpGet(_server.Url + "/hang", null, null, cb, 2f);
         world.Loop.RunFrames(119);
         Assert.Equal(0, calls);
         world.Loop.RunFrames(2);

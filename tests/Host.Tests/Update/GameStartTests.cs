@@ -48,6 +48,84 @@ public class GameStartTests
     }
 
     [Fact]
+    public async Task Forty_line_map_starts_fifteen_at_once_moves_the_slider_in_fortieths_and_starts_on_the_last_count()
+    {
+        await using var w = await UpdateWorld.CreateAsync("KorvuS1");
+        // Pad the shipped map to 40 lines: extra lines unpack existing stored files under new names.
+        string mapPath = Path.Combine(w.World.Folders.Streaming, "AssetBundles", AssetBundleConfig.CompressNameMap);
+        var lines = File.ReadAllText(mapPath).Trim().Split('\n').ToList();
+        var stored = lines.Select(l => StringHelper.DecodeString(l, Setting.ABNameMapSplitCount, Setting.ABNameMapSplitStartPos).Split(',')[0]).ToArray();
+        Assert.InRange(stored.Length, 1, 39);
+        for (int i = 0; lines.Count < 40; i++)
+            lines.Add(StringHelper.EncodeString(stored[i % stored.Length] + ",extra/copy" + i + ".assetbundle",
+                Setting.ABNameMapSplitCount, Setting.ABNameMapSplitStartPos));
+        File.WriteAllText(mapPath, string.Join("\n", lines));
+
+        var slides = new List<(int Frame, float Value)>();
+        int extractStarted = -1, extractFinished = -1;
+        NativeBridge.MessageSent += m =>
+        {
+            if (m.Contains("ExtractStarted"))
+            {
+                extractStarted = Time.FrameCount;
+                SceneObject.Find("UIRoot/LuanchLayer/UILoading/ContentRoot/SliderBar")!.GetComponent<Engine.UI.Slider>()!
+                    .OnValueChanged.AddListener(v => slides.Add((Time.FrameCount, v)));
+            }
+            if (m.Contains("ExtractFinished")) extractFinished = Time.FrameCount;
+        };
+        w.Start();
+        Assert.True(w.RunUntil(() => w.Updater?.UnpackingCount > 0));
+        Assert.True(extractStarted >= 0);
+        // The first frame of the hook fills every place at once.
+        Assert.Equal(15, w.Updater.UnpackingCount);
+        int most = 15;
+        Assert.True(w.RunUntil(() =>
+        {
+            most = Math.Max(most, w.Updater.UnpackingCount);
+            return extractFinished >= 0;
+        }));
+        Assert.Equal(15, most);
+        // One step of 1/40 per finished unpacker, in order, up to 1.
+        Assert.Equal(Enumerable.Range(1, 40).Select(k => k / 40f), slides.Select(s => s.Value));
+        // The road goes on on the frame of the last count: the asset map's request is already queued.
+        Assert.Equal(slides[^1].Frame, extractFinished);
+        Assert.NotNull(AssetBundleMgr.Instance.GetAssetBundleAsyncCreater(BuildUtils.AssetsMapFileName));
+        w.RunToGameStart();
+        for (int i = 0; i < 40 - stored.Length; i++)
+            Assert.True(File.Exists(AssetBundleUtility.GetPersistentDataPath("extra/copy" + i + ".assetbundle")), "copy" + i);
+        Assert.Empty(w.Errors());
+    }
+
+    [Theory]
+    [InlineData("missing")]
+    [InlineData("empty")]
+    [InlineData("line without a comma")]
+    public async Task A_bundle_name_map_that_is_missing_empty_or_bad_shows_the_unpacking_failure(string fault)
+    {
+        await using var w = await UpdateWorld.CreateAsync("KorvuS1");
+        string mapPath = Path.Combine(w.World.Folders.Streaming, "AssetBundles", AssetBundleConfig.CompressNameMap);
+        if (fault == "missing") File.Delete(mapPath);
+        else if (fault == "empty") File.WriteAllText(mapPath, " \r\n");
+        else File.AppendAllText(mapPath, StringHelper.EncodeString("nocommainthisline", Setting.ABNameMapSplitCount, Setting.ABNameMapSplitStartPos));
+        var sent = new List<string>();
+        NativeBridge.MessageSent += sent.Add;
+        w.Start();
+        Assert.True(w.RunUntil(() => sent.Any(m => m.Contains("ExtractFinished"))));
+        w.Loop.RunFrames(120);
+        Assert.True(w.Updater.LoadingUI.IsNoticeShowing);
+        var notice = "UIRoot/LuanchLayer/UILoading/NoticeTipRoot/BgRoot/";
+        Assert.Equal(LoadingLanguage.Instance.GetLanguage(7), SceneObject.Find(notice + "titleText")!.GetComponent<Engine.UI.Text>()!.Value);
+        Assert.StartsWith(LoadingLanguage.Instance.GetLanguage(8), SceneObject.Find(notice + "msgText")!.GetComponent<Engine.UI.Text>()!.Value);
+        Assert.False(w.Updater.GameStarted);
+        var slider = SceneObject.Find("UIRoot/LuanchLayer/UILoading/ContentRoot/SliderBar")!.GetComponent<Engine.UI.Slider>()!;
+        Assert.Equal(1f, slider.NormalizedValue, 3);
+        // A bad line costs only itself: the good lines are unpacked.
+        if (fault == "line without a comma")
+            foreach (var (bundle, _) in w.Content.Enciphered)
+                Assert.True(File.Exists(AssetBundleUtility.GetPersistentDataPath(bundle)), bundle);
+    }
+
+    [Fact]
     public async Task Second_run_has_nothing_to_unpack()
     {
         await using var w = await UpdateWorld.CreateAsync("KorvuS1");

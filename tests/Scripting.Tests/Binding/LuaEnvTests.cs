@@ -82,6 +82,33 @@ public sealed class LuaEnvTests
     }
 
     [Fact]
+    public void A_second_thread_entering_while_lua_runs_is_refused()
+    {
+        using var env = new LuaEnv();
+        env.DoString("hits = 0; function Bump() hits = hits + 1 end");
+        var bump = env.GetFunction<Action>("Bump");
+        Fixtures.Calc.OtherThreadCall = bump;
+        try
+        {
+            var r = env.DoString("return CS.T.Calc.CallFromOtherThread(), hits");
+            Assert.Contains("second thread", (string)r[0]);
+            object later = null;
+            var other = new Thread(() => later = env.DoString("return 1")[0]);
+            other.Start();
+            other.Join();
+            Assert.Equal(1L, later); // use from another thread one after the other is fine
+            Assert.Equal(0L, r[1]);
+            bump(); // the same thread after the script returned
+            Assert.Equal(1L, env.GetGlobal("hits"));
+        }
+        finally
+        {
+            Fixtures.Calc.OtherThreadCall = null;
+            env.ReleaseDelegate(bump);
+        }
+    }
+
+    [Fact]
     public void Delegates_the_host_dropped_do_not_block_dispose()
     {
         var env = new LuaEnv();

@@ -225,6 +225,7 @@ public sealed class MemberBindingTests : IDisposable
         Assert.True(m_env.Holds(Calc.Kept));
         m_env.SetGlobal("kept", Calc.Kept);
         Assert.Equal(true, m_env.DoString("return type(kept) == 'function'")[0]);
+        Assert.Equal("Measure", m_env.DoString("return CS.T.Calc.DelegateTypeName(kept)")[0]);
         m_env.ReleaseDelegate(Calc.Kept);
         Assert.False(m_env.Holds(Calc.Kept));
         Assert.Equal(0, ((Measure)Calc.Kept)("x", Color.Red));

@@ -97,9 +97,27 @@ public static class Calc
 
     public static LuaEnv EnvToDispose;
 
+    public static Action OtherThreadCall;
+
+    /// <summary>Runs the stored callback on another thread while the calling script waits.</summary>
+    public static string CallFromOtherThread()
+    {
+        string outcome = "called";
+        var t = new Thread(() =>
+        {
+            try { OtherThreadCall(); }
+            catch (InvalidOperationException e) { outcome = e.Message; }
+        });
+        t.Start();
+        t.Join();
+        return outcome;
+    }
+
     public static void DisposeEnv() => EnvToDispose.Dispose();
 
     public static Type TypeOfMeasure() => typeof(Measure);
+
+    public static string DelegateTypeName(Delegate d) => d?.GetType().Name;
 
     public static int MeasureWith(ScriptFunction f, Type delegateType)
     {
