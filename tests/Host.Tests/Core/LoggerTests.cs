@@ -161,6 +161,23 @@ public class LoggerTests
     }
 
     [Fact]
+    public void An_engine_error_raised_while_reporting_an_engine_error_does_not_come_back()
+    {
+        using var world = new HostWorld();
+        LoggerHelper.Instance.Startup();
+        Action<string> echo = message => Log.Error("while reporting: " + message);
+        Logger.ErrorLogged += echo;
+        try
+        {
+            Log.Error("engine broke");
+            Assert.Equal(1, Logger.QueuedReportCount);
+            Assert.Equal(1, Logger.ErrorCount);
+            Assert.Contains(world.Lines, l => l.Type == LogType.Error && l.Line.StartsWith("while reporting: engine broke \n"));
+        }
+        finally { Logger.ErrorLogged -= echo; }
+    }
+
+    [Fact]
     public void Lines_from_other_threads_reach_the_main_thread_next_frame_in_order()
     {
         using var world = new HostWorld();

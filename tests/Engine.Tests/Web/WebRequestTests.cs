@@ -1,0 +1,113 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+
+namespace Engine.Tests.Web;
+
+public sealed class WebRequestTests : IDisposable
+{
+    private readonly GameLoop _loop = GameLoop.CreateHeadless();
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "webrequest-" + Guid.NewGuid().ToString("N"));
+
+    public WebRequestTests() => Directory.CreateDirectory(_dir);
+
+    public void Dispose()
+    {
+        _loop.Dispose();
+        Directory.Delete(_dir, true);
+    }
+
+    private WebRequest Finish(WebRequest request)
+    {
+        Assert.True(_loop.RunUntil(() => request.IsDone, 2000), "request never finished");
+        return request;
+    }
+
+    /// <summary>Answers each connection on loopback with one canned HTTP response.</summary>
+    private static (string Url, Task Served) Serve(string response)
+    {
+        var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        var served = Task.Run(async () =>
+        {
+            using (listener.Server)
+            using (var client = await listener.AcceptTcpClientAsync())
+            {
+                var stream = client.GetStream();
+                var buffer = new byte[4096];
+                var head = new StringBuilder();
+                while (!head.ToString().Contains("\r\n\r\n"))
+                {
+                    int n = await stream.ReadAsync(buffer);
+                    if (n == 0) break;
+                    head.Append(Encoding.ASCII.GetString(buffer, 0, n));
+                }
+                await stream.WriteAsync(Encoding.ASCII.GetBytes(response));
+            }
+            listener.Stop();
+        });
+        return ($"http://127.0.0.1:{((IPEndPoint)listener.LocalEndpoint).Port}/x", served);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_file_is_read_by_path_or_file_address_and_shows_only_once_a_frame_has_run(bool asAddress)
+    {
+        string path = Path.Combine(_dir, "a file.txt");
+        File.WriteAllBytes(path, [0xEF, 0xBB, 0xBF, .. "版本 1.0"u8]);
+        var request = WebRequest.Get(asAddress ? new Uri(path).AbsoluteUri : path);
+        Assert.False(request.IsDone);
+        Assert.Null(request.Bytes);
+        Finish(request);
+        Assert.Null(request.Error);
+        Assert.Equal("版本 1.0", request.Text);
+        Assert.Equal(3 + Encoding.UTF8.GetByteCount("版本 1.0"), request.Bytes.Length);
+        Assert.Equal(1f, request.Progress);
+    }
+
+    [Fact]
+    public void A_missing_file_fails_with_an_error_text_and_no_bytes()
+    {
+        var request = Finish(WebRequest.Get(Path.Combine(_dir, "missing.bytes")));
+        Assert.Contains("file not found", request.Error);
+        Assert.Null(request.Bytes);
+        Assert.Equal("", request.Text);
+    }
+
+    [Fact]
+    public async Task Http_bodies_arrive_with_their_status_code()
+    {
+        var (url, served) = Serve("HTTP/1.1 200 OK\r\nContent-Length: 5\r\nConnection: close\r\n\r\nhello");
+        var request = Finish(WebRequest.Get(url));
+        await served;
+        Assert.Null(request.Error);
+        Assert.Equal(200, request.ResponseCode);
+        Assert.Equal("hello", request.Text);
+    }
+
+    [Theory]
+    [InlineData("HTTP/1.1 404 Not Found\r\nContent-Length: 4\r\nConnection: close\r\n\r\nnope", "404")]
+    [InlineData("HTTP/1.1 200 OK\r\nContent-Length: 50\r\nConnection: close\r\n\r\ncut short", "")]
+    public async Task Http_failures_give_an_error_text_and_no_bytes(string response, string code)
+    {
+        var (url, served) = Serve(response);
+        var request = Finish(WebRequest.Get(url));
+        await served;
+        Assert.False(string.IsNullOrEmpty(request.Error));
+        Assert.Contains(code, request.Error);
+        Assert.Null(request.Bytes);
+    }
+
+    [Fact]
+    public void Nothing_listening_is_an_error_not_an_exception()
+    {
+        var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        var request = Finish(WebRequest.Post($"http://127.0.0.1:{port}/report", "x"u8.ToArray(), "text/plain"));
+        Assert.False(string.IsNullOrEmpty(request.Error));
+        Assert.Null(request.Bytes);
+    }
+}
