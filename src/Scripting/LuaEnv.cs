@@ -9,7 +9,7 @@ namespace Scripting;
 /// <summary>
 /// One Lua state with the sandboxed standard libraries, the host types that the generated
 /// bindings make visible (under the global table <c>CS</c>, by their Lua names), the native
-/// modules and the host's script loaders. Main thread only.
+/// modules and the host's script loaders. One thread at a time (the main thread, in the game).
 /// </summary>
 public sealed unsafe partial class LuaEnv : IDisposable
 {

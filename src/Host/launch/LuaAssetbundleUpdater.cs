@@ -15,18 +15,18 @@ namespace mirt;
 [LuaType]
 public partial class LuaAssetbundleUpdater : Behaviour
 {
-    public const string noticeTipPrefabPath = "UI/Prefabs/NoticeTip/UINoticeTip.prefab";
+    [LuaHide] public const string noticeTipPrefabPath = "UI/Prefabs/NoticeTip/UINoticeTip.prefab";
 
     /// <summary>Column count and start position of the start-up request's encoding, shared with the service.</summary>
-    public const int StartupParamSplitCount = 5;
-    public const int StartupParamStartPos = 3;
+    [LuaHide] public const int StartupParamSplitCount = 5;
+    [LuaHide] public const int StartupParamStartPos = 3;
 
     /// <summary>Pause before the next start-up attempt after a transport error.</summary>
     private const float TransportRetryPause = 1.5f;
     private const float StartupTimeout = 2f;
 
     /// <summary>The dated built-in start-up address of one package, a setting with its built-in default.</summary>
-    public static string DatedStartupUrl { get; set; } = "http://127.0.0.1:8104/startup";
+    [LuaHide] public static string DatedStartupUrl { get; set; } = "http://127.0.0.1:8104/startup";
     private static readonly DateTime DatedStartupUntil = new(2020, 6, 8, 0, 0, 0, DateTimeKind.Local);
 
     private string clientResVersion = "";
