@@ -94,7 +94,11 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
     }
 
     /// <summary>Stops the request; it completes with the error "Request aborted".</summary>
-    public void Abort() => _cancel.Cancel();
+    public void Abort()
+    {
+        _abortedByUser = true;
+        _cancel.Cancel();
+    }
 
     public void Dispose()
     {
@@ -136,7 +140,7 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
         }
     }
 
-    private bool _abortedByUser => _cancel.IsCancellationRequested && TimeoutSeconds <= 0;
+    private volatile bool _abortedByUser;
 
     private void Fail(string error)
     {

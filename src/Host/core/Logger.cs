@@ -61,7 +61,8 @@ public class Logger
     {
         Interlocked.Increment(ref s_errorCount);
         string message = Format(text, args);
-        ErrorLogged?.Invoke(message);
+        try { ErrorLogged?.Invoke(message); }
+        catch (Exception) { /* a listener's failure must not turn logging into a throw */ }
         if (Setting.isWhiteList || App.IsEditor)
         {
             bool was = t_writingEngineError;

@@ -110,4 +110,21 @@ public sealed class WebRequestTests : IDisposable
         Assert.False(string.IsNullOrEmpty(request.Error));
         Assert.Null(request.Bytes);
     }
+
+    [Fact]
+    public void An_abort_is_reported_as_an_abort_even_with_a_time_out_set()
+    {
+        var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        try
+        {
+            var request = WebRequest.Create($"http://127.0.0.1:{((IPEndPoint)listener.LocalEndpoint).Port}/never");
+            request.TimeoutSeconds = 60;
+            request.Send();
+            _loop.Frame();
+            request.Abort();
+            Assert.Equal("Request aborted", Finish(request).Error);
+        }
+        finally { listener.Stop(); }
+    }
 }
