@@ -60,7 +60,7 @@ public partial class LuaAssetbundleUpdater
     {
         ShowLoadingTips();
         m_loadingUI.SetSliderActive(true);
-        SDKHelper.Instance.LuaCallSDK("{\"methodName\":\"OnDataTrack\",\"type\":\"ExtractStarted\"}");
+        SDKHelper.Instance.LuaCallSDK(LaunchMessages.ExtractStarted());
 
         var www = WebRequest.Get(AssetBundleUtility.GetStreamingAssetsFilePath("KeyWujiangName.bytes"));
         yield return www;
@@ -114,7 +114,7 @@ public partial class LuaAssetbundleUpdater
         {
             m_isDecodeABStart = false;
             m_loadingUI.UpdateSliderValue(1f);
-            SDKHelper.Instance.LuaCallSDK("{\"methodName\":\"OnDataTrack\",\"type\":\"ExtractFinished\"}");
+            SDKHelper.Instance.LuaCallSDK(LaunchMessages.ExtractFinished());
             // Half-unpacked content never starts the game: the failure dialog's button is the way out.
             if (!m_decodeFailed) StartRoutine(UpdateLuaAndStart());
         }

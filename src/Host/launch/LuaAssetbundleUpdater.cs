@@ -66,7 +66,7 @@ public partial class LuaAssetbundleUpdater : Behaviour
     public void InitSubPackageName()
     {
         SDKHelper.Instance.GetSubPackageNameCallback = OnSubPackageName;
-        SDKHelper.Instance.LuaCallSDK("{\"methodName\":\"GetSubPackageName\"}");
+        SDKHelper.Instance.LuaCallSDK(LaunchMessages.GetSubPackageName());
     }
 
     private void OnSubPackageName(string name)
