@@ -53,6 +53,40 @@ public class LuaManagerScriptTests
         Assert.Equal(errors.Count, w.Errors.Count);
     }
 
+    public static TheoryData<string> FailingEvents() => new() { "level", "pause", "resume", "quit" };
+
+    [Theory]
+    [MemberData(nameof(FailingEvents))]
+    public void A_failing_engine_event_call_is_logged_and_the_frames_go_on(string ev)
+    {
+        var game = """
+            GameMain = { StartUpdater = function() end }
+            function GameMain.OnLevelWasLoaded() error('level broke') end
+            function GameMain.OnApplicationPause(p) error(p and 'pause broke' or 'resume broke') end
+            function GameMain.OnApplicationQuit() error('quit broke') end
+            """;
+        using var w = new LuaWorld(contentChanges: Changed("Lua/GameMain.lua", game));
+        w.StartGame();
+        Assert.Empty(w.Errors);
+        switch (ev)
+        {
+            case "level": Engine.Scenes.Load("Other"); break;
+            case "pause": w.Loop.Pause(true); break;
+            case "resume": w.Loop.Pause(false); break;
+            case "quit": w.Loop.NotifyQuit(); break;
+        }
+        w.Loop.Frame();
+        var error = Assert.Single(w.Errors);
+        Assert.StartsWith("Lua exception : ", error);
+        Assert.Contains(ev + " broke", error);
+        Assert.Contains("stack traceback", error);
+        long frames = Convert.ToInt64(w.Global("Common.frames"));
+        w.Loop.RunFrames(5);
+        Assert.Equal(frames + 5, Convert.ToInt64(w.Global("Common.frames")));
+        Assert.True(w.Lua.HasGameStart);
+        Assert.Single(w.Errors);
+    }
+
     [Fact]
     public void Globals_are_bound_once_after_the_common_module_only()
     {
