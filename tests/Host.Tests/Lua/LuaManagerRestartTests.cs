@@ -15,6 +15,11 @@ public class LuaManagerRestartTests
         w.StartGame();
         Assert.True(w.Loop.RunUntil(() => SceneObject.Find("GameMainBanner/Label") != null, 300), w.Diagnose());
         LuaEnv old = w.Lua.GetLuaEnv();
+        var mgr = AssetBundles.AssetBundleMgr.Instance;
+        var oldScript = mgr.GetAssetCache("Lua/Common/Main.lua.bytes");
+        var oldBundle = mgr.GetAssetBundleCache(w.Lua.AssetbundleName);
+        Assert.NotNull(oldScript);
+        Assert.NotNull(oldBundle);
         int from = w.Log.All.Count;
 
         // Two requests in one frame start one restart.
@@ -32,6 +37,11 @@ public class LuaManagerRestartTests
         int game = w.IndexOf("GameMain.StartUpdater", hotfix);
         Assert.True(stop > from && init > stop && common > init && hotfix > common && game > hotfix, string.Join("\n", w.Log.All));
         Assert.Equal(1, w.Count("AssetBundleMgr Restart Initialize use "));
+
+        // The manager was emptied and filled again: the Lua bundle and its scripts are new objects.
+        Assert.NotNull(mgr.GetAssetCache("Lua/Common/Main.lua.bytes"));
+        Assert.NotSame(oldScript, mgr.GetAssetCache("Lua/Common/Main.lua.bytes"));
+        Assert.NotSame(oldBundle, mgr.GetAssetBundleCache(w.Lua.AssetbundleName));
 
         // The new environment is fully bound: frames reach its functions, and the game side runs again.
         long frames = Convert.ToInt64(w.Global("Common.frames"));
