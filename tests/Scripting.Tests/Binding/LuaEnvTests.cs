@@ -199,6 +199,26 @@ public sealed class LuaEnvTests
     private static void DropDelegate(LuaEnv env) => env.GetFunction<Action>("Update");
 
     [Fact]
+    public void A_tick_with_a_step_size_collects_garbage_and_one_without_leaves_it()
+    {
+        using var env = new LuaEnv();
+        // The automatic collector is stopped: only the tick's step may free anything.
+        env.DoString("""
+            collectgarbage('stop')
+            function Kb() return collectgarbage('count') end
+            function MakeGarbage() for i = 1, 20000 do local t = { i, tostring(i), {} } end end
+            """);
+        double Kb() => Convert.ToDouble(env.Call("Kb")[0]);
+        env.Call("MakeGarbage");
+        double full = Kb();
+        for (int i = 0; i < 20; i++) env.Tick();
+        Assert.True(Kb() >= full - 1, $"a tick without a step freed memory: {full} -> {Kb()}");
+
+        for (int i = 0; i < 500 && Kb() > full - 1000; i++) env.Tick(300);
+        Assert.True(Kb() < full - 1000, $"steps of 300 did not free the garbage: {full} -> {Kb()}");
+    }
+
+    [Fact]
     public void Environments_are_independent()
     {
         using var a = new LuaEnv();
