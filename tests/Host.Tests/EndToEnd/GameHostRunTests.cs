@@ -9,6 +9,7 @@ public class GameHostRunTests : IAsyncLifetime
 {
     private DevServerHost _server;
     private string _root;
+    private ContentBuildResult _built;
 
     public async Task InitializeAsync()
     {
@@ -27,7 +28,7 @@ public class GameHostRunTests : IAsyncLifetime
     {
         string streaming = Path.Combine(_root, package, "streaming");
         string server = Path.Combine(_root, package, "server");
-        ContentBuilder.Build(new ContentBuildOptions
+        _built = ContentBuilder.Build(new ContentBuildOptions
         {
             ContentFolder = HostWorld.RepoContent(),
             OutputFolder = streaming,
@@ -60,6 +61,10 @@ public class GameHostRunTests : IAsyncLifetime
         AssertReachedGame(first);
         Assert.Contains("InitAppVersion use", first.Output);
         Assert.True(File.Exists(Path.Combine(persistent, "AssetBundles", "lualua.assetbundle")));
+        // This edition ships its bundles enciphered under other names: each is unpacked under its own.
+        Assert.NotEmpty(_built.Enciphered);
+        foreach (var (bundle, _) in _built.Enciphered)
+            Assert.True(File.Exists(Path.Combine(persistent, "AssetBundles", bundle)), bundle);
 
         // The scripts write the persistent version after a finished first run; here the test does.
         File.Copy(Path.Combine(streaming, "AssetBundles", "app_version.bytes"), Path.Combine(persistent, "AssetBundles", "app_version.bytes"), true);
