@@ -28,6 +28,11 @@ public sealed class SandboxTests : IDisposable
     [InlineData("CS.T.Calc.GetType")]
     [InlineData("CS.T.Counter().GetType")]
     [InlineData("package.loaded.io")]
+    [InlineData("typeof(CS.T.Counter).Assembly")]
+    [InlineData("typeof(CS.T.Counter).GetMethods")]
+    [InlineData("typeof(CS.T.Counter).GetType")]
+    [InlineData("typeof('string').BaseType")]
+    [InlineData("typeof('int').InvokeMember")]
     public void Forbidden_globals_are_absent(string path)
     {
         Assert.Null(m_env.DoString("return " + path)[0]);
