@@ -176,7 +176,10 @@ internal sealed class World
 
     public void DestroyAll()
     {
-        foreach (var root in _roots.ToArray()) DestroyObject(root);
+        // A destroy hook may make new objects (a helper re-created on demand); they go too, so no
+        // object of this world outlives it looking alive.
+        for (int pass = 0; _roots.Count > 0 && pass < 64; pass++)
+            foreach (var root in _roots.ToArray()) DestroyObject(root);
         _pendingDestroy.Clear();
         _repeats.Clear();
         Routines.Clear();

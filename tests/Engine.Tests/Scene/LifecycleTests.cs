@@ -158,4 +158,18 @@ public class LifecycleTests : IDisposable
     {
         protected override void OnUpdate() => throw new InvalidOperationException("boom");
     }
+
+    private sealed class Recreator : Behaviour
+    {
+        public static SceneObject Made;
+        protected override void OnDestroy() => Made = new SceneObject("made while dying");
+    }
+
+    [Fact]
+    public void Objects_made_by_destroy_hooks_while_the_world_ends_do_not_outlive_it()
+    {
+        new SceneObject("a").AddComponent<Recreator>();
+        _loop.Dispose();
+        Assert.True(Recreator.Made == null, "an object made during teardown still looks alive");
+    }
 }
