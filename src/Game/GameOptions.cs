@@ -20,13 +20,16 @@ public sealed class GameOptions
     /// <summary>The public key text that checks the signed Lua bundle of the editions that sign it.</summary>
     public string LuaPublicKey;
 
+    /// <summary>Player input to play into the run (see <see cref="InputScript"/>).</summary>
+    public InputScript Input;
+
     /// <summary>Answers of the native-side simulator, in the form "onMethod|replyMethod|frames|text".</summary>
     public readonly List<NativeReplyRule> NativeReplies = new();
 
     public const string Usage =
         "usage: gamehost [--headless] [--frames N] [--streaming DIR] [--persistent DIR] [--package NAME]\n" +
         "                [--screenshot FILE] [--report-uri URL] [--startup-url URL] [--step SECONDS]\n" +
-        "                [--lua-public-key FILE]\n" +
+        "                [--lua-public-key FILE] [--input FILE]\n" +
         "                [--native-reply onMethod|replyMethod|frames|text]... [--native-replies FILE.json]";
 
     /// <summary>Parses the arguments; throws ArgumentException with a readable text on bad input.</summary>
@@ -58,6 +61,12 @@ public sealed class GameOptions
                     try { o.LuaPublicKey = File.ReadAllText(keyFile).Trim(); }
                     catch (Exception e) when (e is IOException or UnauthorizedAccessException)
                     { throw new ArgumentException($"--lua-public-key {keyFile}: {e.Message}"); }
+                    break;
+                case "--input":
+                    string inputFile = Next();
+                    try { o.Input = InputScript.Parse(File.ReadAllText(inputFile)); }
+                    catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                    { throw new ArgumentException($"--input {inputFile}: {e.Message}"); }
                     break;
                 case "--startup-url":
                     o.StartupUrl = Next();

@@ -54,6 +54,7 @@ Scenes.Load(FirstScene.Name);
 int frame = 0;
 while (!loop.QuitRequested && (options.Frames < 0 || frame < options.Frames))
 {
+    options.Input?.BeforeFrame(loop);
     loop.Frame();
     frame++;
 }

@@ -140,6 +140,41 @@ public class GameHostRunTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task Heshen_run_logs_in_first_with_scripted_input_then_reaches_the_game()
+    {
+        var (streaming, persistent, _) = Build("KorvuS1");
+        _server.Startup.Reply["isheshen"] = "1";
+        const string login = "UIRoot/LuanchLayer/UILogin";
+        string input = Path.Combine(_root, "login.input");
+        File.WriteAllText(input, string.Join("\n",
+            "# the player waits for the screen to open, then logs in with the default account",
+            "wait " + login + "/ContentRoot/LoginBtn",
+            "frames 40",
+            "click " + login + "/ContentRoot/LoginBtn",
+            "type " + login + "/LoginRoot/AccountRoot/AccountInput usrmelo",
+            "type " + login + "/LoginRoot/PwdRoot/pwdInput 428193",
+            "click " + login + "/LoginRoot/LoginBtn"));
+        var r = await Run(streaming, persistent, 900, "--input", input);
+        AssertReachedGame(r);
+        // The switch skips first-run unpacking: nothing was copied into the persistent folder.
+        Assert.False(Directory.Exists(Path.Combine(persistent, "AssetBundles", "ui")));
+    }
+
+    [Theory]
+    [InlineData("jump UIRoot")]
+    [InlineData("type UIRoot/LuanchLayer")]
+    [InlineData("frames many")]
+    public async Task An_input_script_line_it_cannot_read_is_refused_before_the_run(string line)
+    {
+        string input = Path.Combine(_root, "bad.input");
+        Directory.CreateDirectory(_root);
+        File.WriteAllText(input, "wait UIRoot\n" + line);
+        var r = await GameHostProcess.RunAsync(TimeSpan.FromMinutes(1), "--input", input);
+        Assert.Equal(2, r.ExitCode);
+        Assert.Contains("input script line 2", r.Output);
+    }
+
+    [Fact]
     public async Task A_run_that_never_reaches_the_game_exits_with_failure()
     {
         var (streaming, persistent, _) = Build("KorvuS1");
