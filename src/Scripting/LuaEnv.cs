@@ -80,7 +80,16 @@ public sealed unsafe partial class LuaEnv : IDisposable
         DoBytes(Encoding.UTF8.GetBytes(chunk ?? ""), chunkName);
 
     /// <summary>Runs a chunk given as UTF-8 source bytes (never precompiled code).</summary>
-    public object[] DoBytes(byte[] chunk, string chunkName = "chunk")
+    public object[] DoBytes(byte[] chunk, string chunkName = "chunk") => RunChunk(chunk, chunkName, Array.Empty<object>());
+
+    /// <summary>
+    /// Runs a chunk of Lua source with arguments, which the chunk reads as <c>...</c>: values
+    /// reach the code as Lua values, never as source text.
+    /// </summary>
+    public object[] DoString(string chunk, string chunkName, params object[] args) =>
+        RunChunk(Encoding.UTF8.GetBytes(chunk ?? ""), chunkName, args);
+
+    private object[] RunChunk(byte[] chunk, string chunkName, object[] args)
     {
         ThrowIfDisposed();
         Enter();
@@ -90,8 +99,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
         {
             if (Load(L, chunk, chunkName) != LuaApi.OK)
                 throw new LuaScriptException(ErrorText(L, -1), null);
-            ProtectedCall(L, top, 0, LuaApi.MULTRET);
-            return Results(L, top);
+            return CallWithArgs(L, top, args);
         }
         finally
         {
@@ -100,31 +108,14 @@ public sealed unsafe partial class LuaEnv : IDisposable
         }
     }
 
-    /// <summary>
-    /// Runs a chunk of Lua source with arguments, which the chunk reads as <c>...</c>: values
-    /// reach the code as Lua values, never as source text.
-    /// </summary>
-    public object[] DoString(string chunk, string chunkName, params object[] args)
+    /// <summary>Calls the function on top of the stack with the arguments; answers its results.</summary>
+    private object[] CallWithArgs(IntPtr L, int top, object[] args)
     {
-        ThrowIfDisposed();
-        Enter();
-        IntPtr L = State;
-        int top = LuaApi.lua_gettop(L);
-        try
-        {
-            if (Load(L, Encoding.UTF8.GetBytes(chunk ?? ""), chunkName) != LuaApi.OK)
-                throw new LuaScriptException(ErrorText(L, -1), null);
-            args ??= Array.Empty<object>();
-            LuaApi.lua_checkstack(L, args.Length + 4);
-            foreach (object a in args) LuaInterop.PushAny(L, a);
-            ProtectedCall(L, top, args.Length, LuaApi.MULTRET);
-            return Results(L, top);
-        }
-        finally
-        {
-            LuaApi.lua_settop(L, top);
-            Exit();
-        }
+        args ??= Array.Empty<object>();
+        LuaApi.lua_checkstack(L, args.Length + 4);
+        foreach (object a in args) LuaInterop.PushAny(L, a);
+        ProtectedCall(L, top, args.Length, LuaApi.MULTRET);
+        return Results(L, top);
     }
 
     /// <summary>
@@ -142,11 +133,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
             PushPath(L, path);
             if (LuaApi.lua_type(L, -1) != LuaApi.TFUNCTION)
                 throw new LuaScriptException($"'{path}' is not a function", null);
-            args ??= Array.Empty<object>();
-            LuaApi.lua_checkstack(L, args.Length + 4);
-            foreach (object a in args) LuaInterop.PushAny(L, a);
-            ProtectedCall(L, top, args.Length, LuaApi.MULTRET);
-            return Results(L, top);
+            return CallWithArgs(L, top, args);
         }
         finally
         {
