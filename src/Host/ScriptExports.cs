@@ -38,6 +38,14 @@ using Scripting;
 [assembly: LuaExport(typeof(Toggle))]
 [assembly: LuaExport(typeof(InputField))]
 [assembly: LuaExport(typeof(ScrollArea))]
+[assembly: LuaExport(typeof(MaskableGraphic))]
+[assembly: LuaExport(typeof(CanvasScaler))]
+[assembly: LuaExport(typeof(EventTrigger))]
+[assembly: LuaExport(typeof(PointerEventData))]
+[assembly: LuaExport(typeof(RectF))]
+[assembly: LuaExport(typeof(Engine.Tweens.Tween))]
+[assembly: LuaExport(typeof(Engine.Tweens.LoopType))]
+[assembly: LuaExport(typeof(Engine.Tweens.Ease))]
 
 // What the typed containers of the script delegate helpers are used through.
 [assembly: LuaExport(typeof(IList))]

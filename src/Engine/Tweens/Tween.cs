@@ -22,7 +22,12 @@ public abstract class Tween
     public object Target { get; }
 
     public float Duration { get; }
-    public Ease Ease { get; private set; } = Ease.OutQuad;
+    /// <summary>The ease new tweens take until they are given another.</summary>
+    public static Ease DefaultEase { get; set; } = StandardEase;
+
+    internal const Ease StandardEase = Ease.OutQuad;
+
+    public Ease Ease { get; private set; } = DefaultEase;
     public float Delay { get; private set; }
 
     /// <summary>Number of passes; -1 repeats without end.</summary>
@@ -107,7 +112,11 @@ public abstract class Tween
     /// <summary>Reads the start value; a tween whose target is gone cannot start.</summary>
     protected abstract void Begin();
 
-    /// <summary>Sets the value at eased progress <paramref name="eased"/> of a forward pass.</summary>
+    /// <summary>
+    /// Sets the value at eased progress <paramref name="eased"/> of a forward pass; incremental loops
+    /// hand the pass number on top (1.25 is a quarter into the second pass), which a linear blend
+    /// carries on past the end value.
+    /// </summary>
     protected abstract void Apply(float eased);
 
     internal int AddedFrame;
@@ -127,7 +136,8 @@ public abstract class Tween
     private float Shaped(float t, int loop)
     {
         bool backwards = LoopType == LoopType.Yoyo && loop % 2 == 1;
-        return Easing.Evaluate(Ease, backwards ? 1f - t : t);
+        float eased = Easing.Evaluate(Ease, backwards ? 1f - t : t);
+        return LoopType == LoopType.Incremental ? loop + eased : eased;
     }
 
     /// <summary>Advances by the frame's time; false once the tween is done and can be dropped.</summary>

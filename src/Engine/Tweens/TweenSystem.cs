@@ -46,5 +46,6 @@ internal sealed class TweenSystem : IFrameSystem
     {
         s_running.Clear();
         s_added.Clear();
+        Tween.DefaultEase = Tween.StandardEase;
     }
 }

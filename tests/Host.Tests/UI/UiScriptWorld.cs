@@ -1,0 +1,79 @@
+using System.Numerics;
+using Engine;
+using Engine.UI;
+using Host.Tests.Core;
+using Scripting;
+
+namespace Host.Tests.UI;
+
+/// <summary>
+/// A headless 1280x720 screen with a canvas "UIRoot" at scale 1 (canvas units are pixels), an
+/// event system, a Lua environment and a pointer played one frame a step.
+/// </summary>
+internal sealed class UiScriptWorld : IDisposable
+{
+    public UiScriptWorld(int width = 1280, int height = 720)
+    {
+        Loop = GameLoop.CreateHeadless();
+        ((NullBackend)Loop.Backend).Open(new WindowOptions(Width: width, Height: height));
+        Log = new LogCapture();
+        nkorvu.Logger.ResetForTests();
+        var root = new SceneObject("UIRoot");
+        Root = root.AddComponent<RectTransform>();
+        Canvas = root.AddComponent<Canvas>();
+        Canvas.ReferenceResolution = new Vector2(width, height);
+        root.AddComponent<GraphicRaycaster>();
+        EventSystem.Ensure();
+        Loop.Frame();
+        Lua = new LuaEnv();
+    }
+
+    public GameLoop Loop { get; }
+    public LuaEnv Lua { get; }
+    public LogCapture Log { get; }
+    public RectTransform Root { get; }
+    public Canvas Canvas { get; }
+
+    /// <summary>An element anchored at the canvas's top left: x, y, width, height in pixels.</summary>
+    public RectTransform Element(string name, float x, float y, float w, float h, Transform parent = null)
+    {
+        var rt = RectTransform.CreateObject(name, parent ?? Root.Transform);
+        rt.AnchorMin = rt.AnchorMax = rt.Pivot = Vector2.Zero;
+        rt.SizeDelta = new Vector2(w, h);
+        rt.AnchoredPosition = new Vector2(x, y);
+        return rt;
+    }
+
+    /// <summary>
+    /// Plays pointer steps, one frame each: "move x y", "down x y", "up x y" (pixels from the top
+    /// left), "frame".
+    /// </summary>
+    public void Play(string steps)
+    {
+        foreach (var step in steps.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            var part = step.Split(' ');
+            var p = part.Length >= 3 ? new Vector2(float.Parse(part[1]), float.Parse(part[2])) : Vector2.Zero;
+            switch (part[0])
+            {
+                case "move": Loop.InjectInput(s => s.PointerPosition = p); break;
+                case "down": Loop.InjectInput(s => { s.PointerPosition = p; s.ButtonPressed[0] = true; s.ButtonHeld[0] = true; }); break;
+                case "up": Loop.InjectInput(s => { s.PointerPosition = p; s.ButtonHeld[0] = false; s.ButtonReleased[0] = true; }); break;
+                case "frame": break;
+                default: throw new ArgumentException("unknown step " + step);
+            }
+            Loop.Frame();
+        }
+    }
+
+    public object[] Run(string chunk) => Lua.DoString(chunk);
+
+    public void Dispose()
+    {
+        mirt.UIClickListener.canClick = true;
+        Loop.Dispose();
+        Lua.Dispose();
+        Log.Dispose();
+        nkorvu.Logger.ResetForTests();
+    }
+}
