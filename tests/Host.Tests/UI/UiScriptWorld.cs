@@ -12,9 +12,9 @@ namespace Host.Tests.UI;
 /// </summary>
 internal sealed class UiScriptWorld : IDisposable
 {
-    public UiScriptWorld(int width = 1280, int height = 720)
+    public UiScriptWorld(int width = 1280, int height = 720, double step = 1.0 / 60)
     {
-        Loop = GameLoop.CreateHeadless();
+        Loop = GameLoop.CreateHeadless(step: step);
         ((NullBackend)Loop.Backend).Open(new WindowOptions(Width: width, Height: height));
         Log = new LogCapture();
         nkorvu.Logger.ResetForTests();
@@ -67,6 +67,9 @@ internal sealed class UiScriptWorld : IDisposable
     }
 
     public object[] Run(string chunk) => Lua.DoString(chunk);
+
+    /// <summary>Gives the headless screen another size from the next frame on.</summary>
+    public void Resize(int width, int height) => ((NullBackend)Loop.Backend).Open(new WindowOptions(Width: width, Height: height));
 
     public void Dispose()
     {
