@@ -12,9 +12,12 @@ public abstract class Tween
     private float _delayLeft;
     private float _elapsed;
 
+    private readonly EngineObject _targetObject;
+
     protected Tween(object target, float duration)
     {
         Target = target;
+        _targetObject = target as EngineObject;
         Duration = MathF.Max(0f, duration);
     }
 
@@ -79,6 +82,7 @@ public abstract class Tween
     public void Kill(bool complete = false)
     {
         if (!IsActive) return;
+        TweenSystem.NoteEnded();
         if (complete) { Complete(); return; }
         IsKilled = true;
         Call(_onKill);
@@ -88,6 +92,7 @@ public abstract class Tween
     public void Complete()
     {
         if (!IsActive) return;
+        TweenSystem.NoteEnded();
         if (!EnsureStarted()) return;
         int last = Loops < 0 ? 0 : Loops - 1;
         Apply(Shaped(1f, last));
@@ -121,7 +126,7 @@ public abstract class Tween
 
     internal int AddedFrame;
 
-    internal bool TargetGone => Target is EngineObject e && e.IsDestroyed;
+    internal bool TargetGone => _targetObject is { IsDestroyed: true };
 
     private bool EnsureStarted()
     {
@@ -133,6 +138,7 @@ public abstract class Tween
         return true;
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private float Shaped(float t, int loop)
     {
         bool backwards = LoopType == LoopType.Yoyo && loop % 2 == 1;
@@ -142,6 +148,23 @@ public abstract class Tween
 
     /// <summary>Advances by the frame's time; false once the tween is done and can be dropped.</summary>
     internal bool Step(float scaledDelta, float unscaledDelta)
+    {
+        // Most frames of a running tween stay inside one pass.
+        if (_started && _delayLeft <= 0f && !IsPaused && !IsKilled && !IsComplete && _targetObject is not { IsDestroyed: true })
+        {
+            float e = _elapsed + (IsUnscaled ? unscaledDelta : scaledDelta);
+            if (e < Duration)
+            {
+                _elapsed = e;
+                Apply(Shaped(e / Duration, CompletedLoops));
+                if (_onUpdate != null) Call(_onUpdate);
+                return !IsKilled && !IsComplete;
+            }
+        }
+        return StepPasses(scaledDelta, unscaledDelta);
+    }
+
+    private bool StepPasses(float scaledDelta, float unscaledDelta)
     {
         if (!IsActive) return false;
         if (TargetGone) { IsKilled = true; return false; }

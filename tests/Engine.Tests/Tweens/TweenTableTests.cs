@@ -73,6 +73,27 @@ public sealed class TweenTableTests : IDisposable
     }
 
     [Fact]
+    public void A_tween_whose_setter_throws_is_logged_and_killed_and_the_others_run_on()
+    {
+        var errors = new List<string>();
+        void OnLog(string line, string stack, LogType type) { if (type == LogType.Exception) errors.Add(line); }
+        Log.MessageLogged += OnLog;
+        try
+        {
+            float a = 0, c = 0;
+            var first = Tweening.Value(0, 8, 0.5f, v => a = v).SetEase(Ease.Linear);
+            var bad = Tweening.Value(0, 8, 0.5f, v => { if (v > 3) throw new InvalidOperationException("bad setter"); });
+            var last = Tweening.Value(0, 8, 0.5f, v => c = v).SetEase(Ease.Linear);
+            _loop.RunFrames(4);
+            Assert.Equal((8f, 8f), (a, c));
+            Assert.True(first.IsComplete && last.IsComplete);
+            Assert.True(bad.IsKilled);
+            Assert.Contains(errors, e => e.Contains("bad setter"));
+        }
+        finally { Log.MessageLogged -= OnLog; }
+    }
+
+    [Fact]
     public void Punch_swings_out_back_past_the_start_by_the_elasticity_and_settles()
     {
         var v = Vector3.Zero;
