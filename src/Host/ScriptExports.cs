@@ -39,6 +39,9 @@ using Scripting;
 [assembly: LuaExport(typeof(InputField))]
 [assembly: LuaExport(typeof(ScrollArea))]
 
+// What an HTTP callback reads of its finished request (status, error, body); requests themselves stay out.
+[assembly: LuaExport(typeof(IWebResponse))]
+
 // What the typed containers of the script delegate helpers are used through.
 [assembly: LuaExport(typeof(IList))]
 [assembly: LuaExport(typeof(IDictionary))]

@@ -92,7 +92,8 @@ public class StartupServiceTests
         Assert.False(w.Updater.NeedDownloadLua);
         Assert.Equal("a", w.Updater.DownloadUrl);
         Assert.Equal("a/", AssetBundles.AssetBundleMgr.Instance.DownloadUrl);
-        Assert.True(Setting.forbidden);
+        // "0" is read as off, like every other switch of the reply.
+        Assert.False(Setting.forbidden);
         Assert.False(Setting.iscut);
         Assert.True(Setting.backuppe);
         Assert.True(Setting.isWhiteList);
