@@ -18,6 +18,11 @@ local Config = require("Game.Config")
 local Widgets = require("Game.Widgets")
 local LoginClient = require("Net.LoginClient")
 
+-- Common.Main gives the per-frame hooks and the native side's handlers; without it they stay idle.
+Common = Common or {}
+Common.tickers = Common.tickers or {}
+Common.sdkHandlers = Common.sdkHandlers or {}
+
 local STARTED = "GameMain.Started"
 local GREETING = "Data/Texts/Greeting.txt"
 local SETTINGS_FILE = "sample_settings.json"
@@ -157,6 +162,7 @@ local function showBanner(text)
   local root = CS.Engine.SceneObject("GameMainBanner")
   CS.Engine.SceneObject.Keep(root)
   root:AddComponent(typeof(CS.Engine.UI.Canvas))
+  root:AddComponent(typeof(CS.Engine.UI.GraphicRaycaster))
   Widgets.image(root, "Background", "#141A29FF")
   Widgets.label(root, "Title", "游戏已开始", 72, anchors.MiddleCenter)
   GameMain.welcome = Widgets.label(root, "Welcome", "", 36, anchors.MiddleCenter, { 1200, 50 }, 0, 80, "#FFE9A8FF")
@@ -223,5 +229,7 @@ function GameMain.Restart()
   -- The host must hold none of this environment's functions when it closes it.
   if GameMain.client then GameMain.client:close() end
   Common.tickers.login = nil
+  -- An unanswered notice keeps its button's function; the dialog goes with the old scripts.
+  if UINoticeTip.Instance.IsShowing then UINoticeTip.Instance:DestroySelf() end
   LuaManager.Instance:Restart()
 end

@@ -26,6 +26,7 @@ using Scripting;
 [assembly: LuaExport(typeof(Quaternion), Name = "Engine.Quaternion")]
 [assembly: LuaExport(typeof(RectTransform))]
 [assembly: LuaExport(typeof(Canvas))]
+[assembly: LuaExport(typeof(GraphicRaycaster))]
 [assembly: LuaExport(typeof(CanvasGroup))]
 [assembly: LuaExport(typeof(Graphic))]
 [assembly: LuaExport(typeof(Image))]

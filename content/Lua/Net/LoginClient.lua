@@ -14,10 +14,12 @@ function LoginClient.new(address, timeout)
   return setmetatable({ host = host, port = tonumber(port), timeout = timeout, waited = 0, seq = 0 }, LoginClient)
 end
 
+-- The outcome is handed over on the next tick, outside the client's own handlers, so that the
+-- connection can be closed and its handlers dropped there.
 function LoginClient:finish(reply, err)
   if self.finished then return end
   self.finished = true
-  self.done(reply, err)
+  self.outcome = { reply, err }
 end
 
 function LoginClient:login(request, done)
@@ -61,6 +63,13 @@ end
 
 -- Runs once a frame: delivers the client's events and counts the time-out.
 function LoginClient:tick(deltaTime)
+  if self.outcome then
+    local outcome = self.outcome
+    self.outcome = nil
+    self:close()
+    self.done(outcome[1], outcome[2])
+    return
+  end
   if not self.net then return end
   self.net:UpdateNetwork()
   if self.finished then return end
