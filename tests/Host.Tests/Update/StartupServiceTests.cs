@@ -103,6 +103,23 @@ public class StartupServiceTests
         Assert.Contains(w.World.Texts(), l => l.Contains("needDownloadLua = False\ndownloadUrl = a\n"));
     }
 
+    // Like the other switches: "1" is on, any other text off, and an empty or absent key changes nothing.
+    [Theory]
+    [InlineData("1", false, true)]
+    [InlineData("0", true, false)]
+    [InlineData("true", true, false)]
+    [InlineData("", true, true)]
+    [InlineData(null, false, false)]
+    public async Task The_forbidden_switch_is_on_only_for_one(string value, bool before, bool after)
+    {
+        await using var w = await UpdateWorld.CreateAsync();
+        Setting.forbidden = before;
+        if (value != null) w.Server.Startup.Reply["forbidden"] = value;
+        w.Start();
+        Assert.True(w.RunUntil(() => w.Updater?.AddressesKnown == true));
+        Assert.Equal(after, Setting.forbidden);
+    }
+
     [Fact]
     public async Task Test_package_reads_its_download_address_and_asks_no_service()
     {
