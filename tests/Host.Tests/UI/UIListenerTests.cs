@@ -172,6 +172,25 @@ public sealed class UIListenerTests : IDisposable
     }
 
     [Fact]
+    public void Closing_the_scripts_lets_go_of_their_handlers_and_keeps_the_hosts_own()
+    {
+        var a = SceneObject.Find("UIRoot/A");
+        _ui.Run(@"listenAll(A); L.UIDragListener.Get(B).onDrag = rec('drag')
+                  L.SpringContent.Begin(B, CS.Engine.Vector3(5, 0, 0), 10, function() end)");
+        var own = new UIClickListener.VoidDelegate((go, x, y) => { });
+        UIClickListener.Get(a).onClick = own;
+        Assert.True(_ui.Lua.HeldDelegateCount > 0);
+
+        UIListenerSupport.ReleaseScriptCallbacks(_ui.Lua);
+
+        Assert.Equal(0, _ui.Lua.HeldDelegateCount);
+        Assert.Null(a.GetComponent<UIEventListener>().onClick);
+        Assert.Null(SceneObject.Find("UIRoot/B").GetComponent<UIDragListener>().onDrag);
+        Assert.Null(SceneObject.Find("UIRoot/B").GetComponent<SpringContent>().onFinished);
+        Assert.Same(own, a.GetComponent<UIClickListener>().onClick);
+    }
+
+    [Fact]
     public void The_event_trigger_entries_run_on_a_plain_trigger_and_not_under_the_event_listener()
     {
         var heard = new List<string>();
