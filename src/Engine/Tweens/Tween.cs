@@ -25,6 +25,7 @@ public abstract class Tween
     public object Target { get; }
 
     public float Duration { get; }
+
     /// <summary>The ease new tweens take until they are given another.</summary>
     public static Ease DefaultEase { get; set; } = StandardEase;
 

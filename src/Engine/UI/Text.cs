@@ -5,8 +5,11 @@ namespace Engine.UI;
 /// <summary>A text in the CJK font: size, colour, alignment in its rectangle, and wrapping at its width.</summary>
 public sealed class Text : Graphic
 {
-    // A callback that changes the text again is called again, this many rounds at most.
+    // A callback that changes the text again is called again, this many rounds at most; callbacks
+    // that change other texts nest this deep at most, so no ring of texts can hold the frame.
     private const int MaxDirtyRounds = 8;
+    private const int MaxDirtyNesting = 4;
+    private static int s_nesting;
     private static readonly Action<Action, bool> s_call = (l, _) => l();
 
     private readonly ListenerList<Action> _dirtyCallbacks = new();
@@ -49,7 +52,9 @@ public sealed class Text : Graphic
     private void NotifyDirty()
     {
         if (_notifying) { _dirtyAgain = true; return; }
+        if (s_nesting >= MaxDirtyNesting) return;
         _notifying = true;
+        s_nesting++;
         try
         {
             for (int round = 0; round < MaxDirtyRounds; round++)
@@ -59,7 +64,11 @@ public sealed class Text : Graphic
                 if (!_dirtyAgain) break;
             }
         }
-        finally { _notifying = false; }
+        finally
+        {
+            _notifying = false;
+            s_nesting--;
+        }
     }
 
     public Text() => RaycastTarget = false;

@@ -41,6 +41,7 @@ public class SpringContent : Behaviour
     /// The spring's blend for a step of <paramref name="deltaTime"/> seconds: one blend by
     /// strength / 1000 for every whole millisecond, so frame rates agree.
     /// </summary>
+    [LuaHide]
     public static float SpringLerp(float strength, float deltaTime)
     {
         if (deltaTime > 1f) deltaTime = 1f;

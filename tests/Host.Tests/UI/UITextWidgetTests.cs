@@ -87,6 +87,17 @@ public sealed class UITextWidgetTests : IDisposable
         text.FontSize = 30;
         text.FontSize = 30;
         Assert.InRange(calls, 3, 32);
+
+        // A ring of texts that change each other ends too.
+        var texts = Enumerable.Range(0, 12).Select(i => _ui.Element("r" + i, 0, 0, 10, 10).SceneObject.AddComponent<Text>()).ToArray();
+        int ringCalls = 0;
+        for (int i = 0; i < texts.Length; i++)
+        {
+            var next = texts[(i + 1) % texts.Length];
+            texts[i].RegisterDirtyVerticesCallback(() => { ringCalls++; next.Value += "."; });
+        }
+        texts[0].Value = "start";
+        Assert.InRange(ringCalls, 1, 10_000);
     }
 
     [Fact]
