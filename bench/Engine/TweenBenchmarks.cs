@@ -7,8 +7,9 @@ namespace Bench.Engine;
 
 /// <summary>
 /// One frame of 1,000 running tweens (endless restart loops, so the set never changes) against a
-/// component that does the same eased interpolation of 1,000 values by hand. The allocation
-/// column is per frame.
+/// component that does the same eased interpolation of 1,000 values by hand, into an array
+/// (the baseline) or through a setter per value as a tween must. The allocation column is per
+/// frame, the loop's own included.
 /// </summary>
 [SimpleJob(RunStrategy.Throughput, warmupCount: 1, iterationCount: 3)]
 [MemoryDiagnoser]
@@ -23,25 +24,22 @@ public class TweenBenchmarks
     private readonly List<Tween> _tweens = new();
 
     [GlobalSetup(Target = nameof(HandWrittenLoop))]
-    public void SetupHandWritten()
-    {
-        _loop = GameLoop.CreateHeadless();
-        var o = new SceneObject("interpolator");
-        var c = o.AddComponent<HandInterpolator>();
-        c.Values = _values;
-        _handWritten = o;
-        _loop.RunFrames(3);
-    }
+    public void SetupHandWritten() => SetupInterpolator(withSetters: false);
 
     [GlobalSetup(Target = nameof(HandWrittenWithSetters))]
-    public void SetupSetters()
+    public void SetupSetters() => SetupInterpolator(withSetters: true);
+
+    private void SetupInterpolator(bool withSetters)
     {
         _loop = GameLoop.CreateHeadless();
         var o = new SceneObject("interpolator");
         var c = o.AddComponent<HandInterpolator>();
         c.Values = _values;
-        c.Setters = new Action<float>[Count];
-        for (int i = 0; i < Count; i++) { int k = i; c.Setters[i] = v => _values[k] = v; }
+        if (withSetters)
+        {
+            c.Setters = new Action<float>[Count];
+            for (int i = 0; i < Count; i++) { int k = i; c.Setters[i] = v => _values[k] = v; }
+        }
         _handWritten = o;
         _loop.RunFrames(3);
     }
