@@ -26,7 +26,7 @@ public static class Graphics
 
     /// <summary>Where immediate draws land now.</summary>
     public static RenderState ActiveState =>
-        HasActive ? Active : new RenderState(null, null, new RectF(0, 0, Screen.Width, Screen.Height), Matrix4x4.Identity, Matrix4x4.Identity, InvertCulling);
+        HasActive ? Active : new RenderState(Camera.Current, null, new RectF(0, 0, Screen.Width, Screen.Height), Matrix4x4.Identity, Matrix4x4.Identity, InvertCulling);
 
     /// <summary>Swaps which faces count as front for culling (mirrors render with it set).</summary>
     public static bool InvertCulling { get; set; }
