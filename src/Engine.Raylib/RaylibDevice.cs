@@ -498,9 +498,7 @@ internal sealed unsafe class RaylibDevice : IRenderDevice, IDisposable
         switch (tex)
         {
             case Texture t:
-                var gpu = _textures.Get(t);
-                id = gpu.Id;
-                if (mips && gpu.Mipmaps <= 1) { _textures.GenerateMipmaps(t); }
+                id = MaterialTexture(t, mips);
                 break;
             case RenderTexture rt:
                 var target = Target(rt);
@@ -535,6 +533,44 @@ internal sealed unsafe class RaylibDevice : IRenderDevice, IDisposable
         return id;
     }
 
+    private sealed class Upload
+    {
+        public Texture2D Gpu;
+        public int Version;
+    }
+
+    private readonly ConditionalWeakTable<Texture, Upload> _uploads = new();
+    private readonly List<Upload> _uploadList = new();
+
+    /// <summary>
+    /// A texture as materials sample it: rows turned so that v = 0 is the image's bottom, as texture
+    /// coordinates run (the UI's copy keeps the rows from the top).
+    /// </summary>
+    private uint MaterialTexture(Texture t, bool mips)
+    {
+        if (!_uploads.TryGetValue(t, out var u))
+        {
+            u = new Upload { Version = int.MinValue };
+            _uploads.Add(t, u);
+            _uploadList.Add(u);
+        }
+        if (u.Version != t.Version)
+        {
+            if (u.Gpu.Id != 0) RL.UnloadTexture(u.Gpu);
+            fixed (byte* p = t.Pixels)
+            {
+                var image = RL.ImageCopy(new Image { Data = p, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
+                RL.ImageFlipVertical(ref image);
+                u.Gpu = RL.LoadTextureFromImage(image);
+                RL.UnloadImage(image);
+            }
+            u.Version = t.Version;
+            _samplerState.Remove(u.Gpu.Id);
+        }
+        if (mips && u.Gpu.Mipmaps <= 1) RL.GenTextureMipmaps(ref u.Gpu);
+        return u.Gpu.Id;
+    }
+
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
     private static void OnTrace(int level, sbyte* text, sbyte* args)
     {
@@ -554,6 +590,8 @@ internal sealed unsafe class RaylibDevice : IRenderDevice, IDisposable
         foreach (var m in _meshList) m.Unload();
         _meshList.Clear();
         _immediateGpu.Unload();
+        foreach (var u in _uploadList) if (u.Gpu.Id != 0) RL.UnloadTexture(u.Gpu);
+        _uploadList.Clear();
         foreach (var p in _programs) if (p.Id != 0) Rlgl.UnloadShaderProgram(p.Id);
         _programs.Clear();
         _screen?.Unload();

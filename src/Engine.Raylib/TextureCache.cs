@@ -51,13 +51,6 @@ internal sealed class TextureCache : IDisposable
         return gpu;
     }
 
-    /// <summary>Gives a texture's copy its mip levels (for trilinear filtering).</summary>
-    public void GenerateMipmaps(Engine.Texture texture)
-    {
-        if (!_entries.TryGetValue(texture, out var e)) return;
-        RL.GenTextureMipmaps(ref e.Gpu);
-    }
-
     /// <summary>Frees copies of released textures and of those not drawn for a while.</summary>
     public void EndFrame()
     {

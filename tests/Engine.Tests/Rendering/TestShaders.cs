@@ -41,12 +41,12 @@ internal static class TestShaders
         #endif
         """;
 
-    public static Shader Make(string name, string blend = "Off", string zTest = "LEqual", bool zWrite = true, string queue = "Geometry", string renderType = "Opaque", int passes = 1)
+    public static Shader Make(string name, string blend = "Off", string zTest = "LEqual", bool zWrite = true, string queue = "Geometry", string renderType = "Opaque", int passes = 1, bool declareMainTex = true)
     {
         var pass = $$"""{ "blend": "{{blend}}", "zTest": "{{zTest}}", "zWrite": {{(zWrite ? "true" : "false")}}, "cull": "Off", "source": {{System.Text.Json.JsonSerializer.Serialize(Program)}} }""";
         var json = $$"""
             { "name": "{{name}}", "queue": "{{queue}}", "tags": { "RenderType": "{{renderType}}" },
-              "properties": { "_MainTex": "white", "_Color": [1, 1, 1, 1], "_Invert": 0 },
+              "properties": { {{(declareMainTex ? "\"_MainTex\": \"white\"," : "")}} "_Color": [1, 1, 1, 1], "_Invert": 0 },
               "passes": [ {{string.Join(", ", Enumerable.Repeat(pass, passes))}} ] }
             """;
         var s = Shader.FromJson(json);
