@@ -321,12 +321,7 @@ internal static class CameraRenderer
         var values = PresentValues;
         values.SetTexture(Shader.PropertyToID("_MainTex"), image);
         Span<ImmediateVertex> v = stackalloc ImmediateVertex[6];
-        v[0] = new ImmediateVertex(new Vector3(0, 0, 0), new Vector2(0, 0), Color.White);
-        v[1] = new ImmediateVertex(new Vector3(1, 0, 0), new Vector2(1, 0), Color.White);
-        v[2] = new ImmediateVertex(new Vector3(1, 1, 0), new Vector2(1, 1), Color.White);
-        v[3] = v[2];
-        v[4] = new ImmediateVertex(new Vector3(0, 1, 0), new Vector2(0, 1), Color.White);
-        v[5] = v[0];
+        Graphics.FullQuad(v);
         device.DrawImmediate(state, shader, 0, null, v, ImmediateTopology.Triangles, values);
     }
 

@@ -115,17 +115,23 @@ public static class Graphics
         if (values != null) s_blitValues.CopyFrom(values);
         s_blitValues.SetTexture(s_mainTex, source ?? BuiltinTextures.White);
         Span<ImmediateVertex> v = stackalloc ImmediateVertex[6];
+        Graphics.FullQuad(v);
+        int first = pass < 0 ? 0 : pass, last = pass < 0 ? shader.PassCount - 1 : pass;
+        if (first >= shader.PassCount) return;
+        for (int p = first; p <= last; p++)
+            device.DrawImmediate(state, shader, p, material, v, ImmediateTopology.Triangles, s_blitValues);
+        Touch(state.Target);
+    }
+
+    /// <summary>The whole unit square as two triangles, texture coordinates equal to the corners.</summary>
+    internal static void FullQuad(Span<ImmediateVertex> v)
+    {
         v[0] = new ImmediateVertex(new Vector3(0, 0, 0), new Vector2(0, 0), Color.White);
         v[1] = new ImmediateVertex(new Vector3(1, 0, 0), new Vector2(1, 0), Color.White);
         v[2] = new ImmediateVertex(new Vector3(1, 1, 0), new Vector2(1, 1), Color.White);
         v[3] = v[2];
         v[4] = new ImmediateVertex(new Vector3(0, 1, 0), new Vector2(0, 1), Color.White);
         v[5] = v[0];
-        int first = pass < 0 ? 0 : pass, last = pass < 0 ? shader.PassCount - 1 : pass;
-        if (first >= shader.PassCount) return;
-        for (int p = first; p <= last; p++)
-            device.DrawImmediate(state, shader, p, material, v, ImmediateTopology.Triangles, s_blitValues);
-        Touch(state.Target);
     }
 
     private static void Draw(Material material, int pass, ReadOnlySpan<ImmediateVertex> v, ImmediateTopology topology, ShaderProperties values, bool unitSquare, RenderTexture target)
