@@ -26,17 +26,7 @@ public sealed class SampleScreenFeedbackTests
         Assert.Equal(1f, welcome.Color.A);
         Assert.Equal(new Vector2(0, -220), status.AnchoredPosition);
 
-        var tap = new Vector2(60, 60);
-        foreach (var step in new Action<InputState>[]
-                 {
-                     s => s.PointerPosition = tap,
-                     s => { s.PointerPosition = tap; s.ButtonPressed[0] = s.ButtonHeld[0] = true; },
-                     s => { s.PointerPosition = tap; s.ButtonHeld[0] = false; s.ButtonReleased[0] = true; },
-                 })
-        {
-            w.Loop.InjectInput(step);
-            w.Loop.Frame();
-        }
+        new ScriptedInput().Click(new Vector2(60, 60)).Play(w.Loop);
         var r = w.Lua.GetLuaEnv().DoString(@"local f = require('Game.ScreenFeedback')
             return f.taps, f.lastTap.x, f.lastTap.y");
         Assert.Equal(new object[] { 1L, 60.0, (double)(Engine.Screen.Height - 60) }, r);

@@ -75,16 +75,7 @@ public sealed class UIWidgetScreenshotTests
             }
 
             loop.RunFrames(2);
-            foreach (var step in new Action<InputState>[]
-                     {
-                         s => s.PointerPosition = new Vector2(160, 50),
-                         s => { s.PointerPosition = new Vector2(160, 50); s.ButtonPressed[0] = s.ButtonHeld[0] = true; },
-                         s => { s.PointerPosition = new Vector2(160, 50); s.ButtonHeld[0] = false; s.ButtonReleased[0] = true; },
-                     })
-            {
-                loop.InjectInput(step);
-                loop.Frame();
-            }
+            new ScriptedInput().Click(new Vector2(160, 50)).Play(loop);
             Assert.True(loop.SaveScreenshot(shot));
         }
         try

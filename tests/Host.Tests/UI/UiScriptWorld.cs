@@ -50,20 +50,21 @@ internal sealed class UiScriptWorld : IDisposable
     /// </summary>
     public void Play(string steps)
     {
+        var input = new ScriptedInput();
         foreach (var step in steps.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
         {
             var part = step.Split(' ');
             var p = part.Length >= 3 ? new Vector2(float.Parse(part[1]), float.Parse(part[2])) : Vector2.Zero;
-            switch (part[0])
+            _ = part[0] switch
             {
-                case "move": Loop.InjectInput(s => s.PointerPosition = p); break;
-                case "down": Loop.InjectInput(s => { s.PointerPosition = p; s.ButtonPressed[0] = true; s.ButtonHeld[0] = true; }); break;
-                case "up": Loop.InjectInput(s => { s.PointerPosition = p; s.ButtonHeld[0] = false; s.ButtonReleased[0] = true; }); break;
-                case "frame": break;
-                default: throw new ArgumentException("unknown step " + step);
-            }
-            Loop.Frame();
+                "move" => input.MoveTo(p),
+                "down" => input.Press(p),
+                "up" => input.Release(p),
+                "frame" => input.Frame(_ => { }),
+                _ => throw new ArgumentException("unknown step " + step),
+            };
         }
+        input.Play(Loop);
     }
 
     public object[] Run(string chunk) => Lua.DoString(chunk);
