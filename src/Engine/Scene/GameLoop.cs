@@ -16,6 +16,7 @@ public sealed class GameLoop : IDisposable
     private readonly InputState _input = new();
     private readonly DrawList _draw = new();
     private readonly List<IDrawable> _drawables = new();
+    private long[] _drawKeys = Array.Empty<long>();
     private readonly Queue<Action<InputState>> _injected = new();
     private readonly bool _ownsFolders;
     private double _lastClock;
@@ -102,7 +103,7 @@ public sealed class GameLoop : IDisposable
         while (_injected.Count > 0) _injected.Dequeue()(_input);
 
         var systems = FrameSystems.All;
-        foreach (var s in systems) Guard(s.BeforeUpdate);
+        foreach (var s in systems) Guard(s, static x => x.BeforeUpdate());
 
         _world.RunStarts();
 
@@ -120,9 +121,9 @@ public sealed class GameLoop : IDisposable
         _world.RunUpdates();
         _world.RunRepeats();
         _world.Routines.StepFrame();
-        foreach (var s in systems) Guard(s.AfterUpdate);
+        foreach (var s in systems) Guard(s, static x => x.AfterUpdate());
         _world.RunLateUpdates();
-        foreach (var s in systems) Guard(s.BeforeDraw);
+        foreach (var s in systems) Guard(s, static x => x.BeforeDraw());
 
         DrawFrame();
 
@@ -137,7 +138,16 @@ public sealed class GameLoop : IDisposable
         foreach (var root in _world.Roots)
             if (!root.IsDestroyed && root.ActiveSelf) root.CollectDrawables(_drawables);
         // A stable order: drawables of equal order keep their hierarchy order from frame to frame.
-        foreach (var d in _drawables.OrderBy(x => x.DrawOrder).ToArray()) Guard(() => d.Draw(_draw));
+        // Sorted as (order, index) keys in a kept array, so a steady frame allocates nothing.
+        int n = _drawables.Count;
+        if (_drawKeys.Length < n) _drawKeys = new long[Math.Max(n, _drawKeys.Length * 2)];
+        for (int i = 0; i < n; i++) _drawKeys[i] = ((long)_drawables[i].DrawOrder << 32) | (uint)i;
+        Array.Sort(_drawKeys, 0, n);
+        for (int i = 0; i < n; i++)
+        {
+            try { _drawables[(int)(uint)_drawKeys[i]].Draw(_draw); }
+            catch (Exception e) { Log.Exception(e); }
+        }
         FrameRenderer.Render(Backend, _draw);
     }
 
@@ -166,6 +176,13 @@ public sealed class GameLoop : IDisposable
     public void NotifyQuit() => _world.Broadcast(b => b.RunQuit());
 
     public bool SaveScreenshot(string path) => Backend.SaveScreenshot(path);
+
+    // A cached delegate and its argument: stepping the systems allocates nothing.
+    private static void Guard(IFrameSystem system, Action<IFrameSystem> step)
+    {
+        try { step(system); }
+        catch (Exception e) { Log.Exception(e); }
+    }
 
     private static void Guard(Action a)
     {

@@ -18,9 +18,6 @@ public sealed class TweenAllocationTests : IDisposable
     public void Running_tweens_allocate_nothing_frame_after_frame()
     {
         var values = new float[200];
-        Tweening.Value(0, 1, 0.1f, _ => { }); // the tween step is part of every frame from here on
-        _loop.RunFrames(10);
-        long empty = FrameBytes(120);
         for (int i = 0; i < values.Length; i++)
         {
             int k = i;
@@ -28,8 +25,7 @@ public sealed class TweenAllocationTests : IDisposable
         }
         _loop.RunFrames(10);
         // Two seconds of frames: every tween passes several loop ends.
-        long busy = FrameBytes(120);
-        Assert.True(busy <= empty, $"frames with tweens allocated {busy} bytes, without {empty}");
+        Assert.Equal(0, FrameBytes(120));
         Assert.NotEqual(0f, values[199]);
     }
 }
