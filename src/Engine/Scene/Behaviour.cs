@@ -102,6 +102,7 @@ public abstract class Behaviour : Component
         try { OnFixedUpdate(); }
         catch (Exception e) { Log.Exception(e); }
     }
+
     internal void RunPause(bool paused) => Guard(() => OnApplicationPause(paused));
     internal void RunQuit() => Guard(OnApplicationQuit);
     internal void RunSceneLoaded(string name) => Guard(() => OnSceneLoaded(name));
