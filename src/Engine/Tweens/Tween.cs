@@ -12,6 +12,9 @@ public abstract class Tween
     private float _delayLeft;
     private float _elapsed;
 
+    // Started, past its delay, not paused, not ended: the frame step may take the short road.
+    private bool _inPass;
+
     private readonly EngineObject _targetObject;
 
     protected Tween(object target, float duration)
@@ -63,7 +66,12 @@ public abstract class Tween
         return this;
     }
 
-    public Tween SetDelay(float seconds) { Delay = _delayLeft = MathF.Max(0f, seconds); return this; }
+    public Tween SetDelay(float seconds)
+    {
+        Delay = _delayLeft = MathF.Max(0f, seconds);
+        _inPass = false;
+        return this;
+    }
 
     public Tween SetUnscaled(bool unscaled = true) { IsUnscaled = unscaled; return this; }
 
@@ -76,7 +84,11 @@ public abstract class Tween
     public Tween OnComplete(Action action) { _onComplete += action; return this; }
     public Tween OnKill(Action action) { _onKill += action; return this; }
 
-    public void Pause() => IsPaused = true;
+    public void Pause()
+    {
+        IsPaused = true;
+        _inPass = false;
+    }
     public void Play() => IsPaused = false;
 
     /// <summary>Stops the tween; with <paramref name="complete"/> it first jumps to its end value and completes.</summary>
@@ -84,6 +96,7 @@ public abstract class Tween
     {
         if (!IsActive) return;
         TweenSystem.NoteEnded();
+        _inPass = false;
         if (complete) { Complete(); return; }
         IsKilled = true;
         Call(_onKill);
@@ -94,6 +107,7 @@ public abstract class Tween
     {
         if (!IsActive) return;
         TweenSystem.NoteEnded();
+        _inPass = false;
         if (!EnsureStarted()) return;
         int last = Loops < 0 ? 0 : Loops - 1;
         Apply(Shaped(1f, last));
@@ -108,6 +122,7 @@ public abstract class Tween
         if (IsKilled) return;
         if (_started) Apply(Shaped(0f, 0));
         IsComplete = false;
+        _inPass = false;
         CompletedLoops = 0;
         _elapsed = 0;
         _delayLeft = Delay;
@@ -151,7 +166,7 @@ public abstract class Tween
     internal bool Step(float scaledDelta, float unscaledDelta)
     {
         // Most frames of a running tween stay inside one pass.
-        if (_started && _delayLeft <= 0f && !IsPaused && !IsKilled && !IsComplete && _targetObject is not { IsDestroyed: true })
+        if (_inPass && _targetObject is not { IsDestroyed: true })
         {
             float e = _elapsed + (IsUnscaled ? unscaledDelta : scaledDelta);
             if (e < Duration)
@@ -159,10 +174,12 @@ public abstract class Tween
                 _elapsed = e;
                 Apply(Shaped(e / Duration, CompletedLoops));
                 if (_onUpdate != null) Call(_onUpdate);
-                return !IsKilled && !IsComplete;
+                return _inPass || IsActive;
             }
         }
-        return StepPasses(scaledDelta, unscaledDelta);
+        bool keep = StepPasses(scaledDelta, unscaledDelta);
+        _inPass = keep && _started && _delayLeft <= 0f && !IsPaused && IsActive;
+        return keep;
     }
 
     private bool StepPasses(float scaledDelta, float unscaledDelta)
