@@ -115,22 +115,10 @@ public sealed class Bundle : EngineObject
         }
         try
         {
-            var index = zip.GetEntry(BundleWriter.IndexEntryName) ?? throw new InvalidDataException("bundle has no index");
-            string text;
-            using (var r = new StreamReader(index.Open())) text = r.ReadToEnd();
-            var lines = text.Split('\n');
-            if (lines[0] != BundleWriter.IndexHeader) throw new InvalidDataException("unknown bundle index header");
-            var slots = new Dictionary<string, Slot>(lines.Length, StringComparer.OrdinalIgnoreCase);
-            var names = new List<string>(lines.Length);
-            for (int i = 1; i < lines.Length; i++)
+            var slots = new Dictionary<string, Slot>(StringComparer.OrdinalIgnoreCase);
+            var names = new List<string>();
+            foreach (var (assetName, kind, entry) in ReadIndex(zip))
             {
-                var line = lines[i];
-                if (line.Length == 0) continue;
-                int tab = line.IndexOf('\t');
-                if (tab < 0 || !BundleWriter.TryParseKind(line.AsSpan(0, tab), out var kind))
-                    throw new InvalidDataException("bad index line: " + line);
-                var assetName = line[(tab + 1)..];
-                var entry = zip.GetEntry(assetName) ?? throw new InvalidDataException("index names a missing entry: " + assetName);
                 if (slots.TryAdd(assetName, new Slot { Name = assetName, Kind = kind, Entry = entry }))
                     names.Add(assetName);
             }
@@ -143,6 +131,66 @@ public sealed class Bundle : EngineObject
         {
             zip.Dispose();
             throw;
+        }
+    }
+
+    /// <summary>The index's entries in order; throws <see cref="InvalidDataException"/> when it is not one of ours.</summary>
+    private static List<(string Name, BundleAssetKind Kind, ZipArchiveEntry Entry)> ReadIndex(ZipArchive zip)
+    {
+        var index = zip.GetEntry(BundleWriter.IndexEntryName) ?? throw new InvalidDataException("bundle has no index");
+        string text;
+        using (var r = new StreamReader(index.Open())) text = r.ReadToEnd();
+        var lines = text.Split('\n');
+        if (lines[0] != BundleWriter.IndexHeader) throw new InvalidDataException("unknown bundle index header");
+        var list = new List<(string, BundleAssetKind, ZipArchiveEntry)>(lines.Length);
+        for (int i = 1; i < lines.Length; i++)
+        {
+            var line = lines[i];
+            if (line.Length == 0) continue;
+            int tab = line.IndexOf('\t');
+            if (tab < 0 || !BundleWriter.TryParseKind(line.AsSpan(0, tab), out var kind))
+                throw new InvalidDataException("bad index line: " + line);
+            var assetName = line[(tab + 1)..];
+            var entry = zip.GetEntry(assetName) ?? throw new InvalidDataException("index names a missing entry: " + assetName);
+            list.Add((assetName, kind, entry));
+        }
+        return list;
+    }
+
+    /// <summary>
+    /// What is wrong with the bytes as a bundle, or null when they are a whole one: it opens, and
+    /// every entry reads back at its stored length and checksum. Writes no log line, opens nothing
+    /// for later use.
+    /// </summary>
+    public static string FindDamage(byte[] bytes)
+    {
+        if (bytes == null || bytes.Length == 0) return "no bytes";
+        try
+        {
+            using var zip = new ZipArchive(new MemoryStream(bytes, false), ZipArchiveMode.Read);
+            var buffer = new byte[81920];
+            foreach (var entry in zip.Entries)
+            {
+                var crc = new System.IO.Hashing.Crc32();
+                long length = 0;
+                using (var s = entry.Open())
+                {
+                    int n;
+                    while ((n = s.Read(buffer, 0, buffer.Length)) > 0)
+                    {
+                        crc.Append(buffer.AsSpan(0, n));
+                        length += n;
+                    }
+                }
+                if (length != entry.Length || crc.GetCurrentHashAsUInt32() != entry.Crc32)
+                    return "entry " + entry.FullName + " is damaged";
+            }
+            ReadIndex(zip);
+            return null;
+        }
+        catch (Exception e) when (e is InvalidDataException or IOException or NotSupportedException)
+        {
+            return e.Message;
         }
     }
 
