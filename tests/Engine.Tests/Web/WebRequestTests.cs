@@ -127,4 +127,104 @@ public sealed class WebRequestTests : IDisposable
         }
         finally { listener.Stop(); }
     }
+
+    /// <summary>A peer on loopback that the test drives by hand: it answers nothing until told.</summary>
+    private sealed class HeldPeer : IDisposable
+    {
+        private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
+        private Socket _socket;
+
+        public HeldPeer(GameLoop loop)
+        {
+            _listener.Start();
+            // Frames wait for a held request only briefly: what counts here is the game clock.
+            loop.IoWait = TimeSpan.FromMilliseconds(5);
+        }
+
+        public string Url => $"http://127.0.0.1:{((IPEndPoint)_listener.LocalEndpoint).Port}/held";
+
+        /// <summary>Takes the connection and reads the request head.</summary>
+        public void Accept()
+        {
+            _socket = _listener.AcceptSocket();
+            var head = new StringBuilder();
+            var buffer = new byte[4096];
+            while (!head.ToString().Contains("\r\n\r\n"))
+            {
+                int n = _socket.Receive(buffer);
+                if (n == 0) break;
+                head.Append(Encoding.ASCII.GetString(buffer, 0, n));
+            }
+        }
+
+        public void Send(string text) => _socket.Send(Encoding.ASCII.GetBytes(text));
+
+        public void Dispose()
+        {
+            _socket?.Dispose();
+            _listener.Stop();
+        }
+    }
+
+    // A stall counts from the last sign of life: no answer at all, or a body that stops after 100 of
+    // its announced 1000 bytes. Either fails after the stall time on the game clock, not before.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_stalled_request_fails_with_a_time_out_once_the_game_clock_has_moved_on(bool afterSomeBytes)
+    {
+        using var peer = new HeldPeer(_loop);
+        var request = WebRequest.Create(peer.Url);
+        request.StallTimeoutSeconds = 1f;
+        request.Send();
+        peer.Accept();
+        if (afterSomeBytes)
+        {
+            peer.Send("HTTP/1.1 200 OK\r\nContent-Length: 1000\r\n\r\n" + new string('a', 100));
+            Assert.True(SpinWait.SpinUntil(() => request.Progress > 0.05f, 5000), "the first bytes never arrived");
+        }
+        // 0.95 s of game time: still waiting, however long the machine took.
+        for (int i = 0; i < 57; i++) _loop.Frame();
+        Assert.False(request.IsDone);
+        Assert.Equal("Request timeout", Finish(request).Error);
+        Assert.Null(request.Bytes);
+    }
+
+    [Fact]
+    public void A_slow_body_that_keeps_coming_outlives_the_stall_time()
+    {
+        using var peer = new HeldPeer(_loop);
+        var request = WebRequest.Create(peer.Url);
+        request.StallTimeoutSeconds = 0.5f;
+        request.Send();
+        peer.Accept();
+        peer.Send("HTTP/1.1 200 OK\r\nContent-Length: 120\r\n\r\n");
+        // Two seconds of game time, a byte every frame: four times the stall time in all.
+        for (int i = 0; i < 120; i++)
+        {
+            peer.Send("b");
+            _loop.Frame();
+        }
+        Assert.Equal(120, Finish(request).Bytes.Length);
+        Assert.Null(request.Error);
+    }
+
+    [Fact]
+    public void The_whole_time_out_counts_on_the_game_clock_even_while_bytes_keep_coming()
+    {
+        using var peer = new HeldPeer(_loop);
+        var request = WebRequest.Create(peer.Url);
+        request.TimeoutSeconds = 1;
+        request.StallTimeoutSeconds = 0;
+        request.Send();
+        peer.Accept();
+        peer.Send("HTTP/1.1 200 OK\r\nContent-Length: 1000\r\n\r\n");
+        for (int i = 0; i < 57; i++)
+        {
+            peer.Send("c");
+            _loop.Frame();
+        }
+        Assert.False(request.IsDone);
+        Assert.Equal("Request timeout", Finish(request).Error);
+    }
 }
