@@ -166,6 +166,27 @@ public sealed class WebRequestTests : IDisposable
         }
     }
 
+    /// <summary>Sends a request to the peer with the given time-outs and waits until the peer has it.</summary>
+    private static WebRequest Held(HeldPeer peer, int wholeSeconds, float stallSeconds)
+    {
+        var request = WebRequest.Create(peer.Url);
+        request.TimeoutSeconds = wholeSeconds;
+        request.StallTimeoutSeconds = stallSeconds;
+        request.Send();
+        peer.Accept();
+        return request;
+    }
+
+    /// <summary>Runs frames, the peer sending one more byte before each when asked to.</summary>
+    private void Frames(HeldPeer peer, int frames, bool trickle)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            if (trickle) peer.Send("b");
+            _loop.Frame();
+        }
+    }
+
     // A stall counts from the last sign of life: no answer at all, or a body that stops after 100 of
     // its announced 1000 bytes. Either fails after the stall time on the game clock, not before.
     [Theory]
@@ -174,17 +195,14 @@ public sealed class WebRequestTests : IDisposable
     public void A_stalled_request_fails_with_a_time_out_once_the_game_clock_has_moved_on(bool afterSomeBytes)
     {
         using var peer = new HeldPeer(_loop);
-        var request = WebRequest.Create(peer.Url);
-        request.StallTimeoutSeconds = 1f;
-        request.Send();
-        peer.Accept();
+        var request = Held(peer, 0, 1f);
         if (afterSomeBytes)
         {
             peer.Send("HTTP/1.1 200 OK\r\nContent-Length: 1000\r\n\r\n" + new string('a', 100));
             Assert.True(SpinWait.SpinUntil(() => request.Progress > 0.05f, 5000), "the first bytes never arrived");
         }
         // 0.95 s of game time: still waiting, however long the machine took.
-        for (int i = 0; i < 57; i++) _loop.Frame();
+        Frames(peer, 57, trickle: false);
         Assert.False(request.IsDone);
         Assert.Equal("Request timeout", Finish(request).Error);
         Assert.Null(request.Bytes);
@@ -194,17 +212,10 @@ public sealed class WebRequestTests : IDisposable
     public void A_slow_body_that_keeps_coming_outlives_the_stall_time()
     {
         using var peer = new HeldPeer(_loop);
-        var request = WebRequest.Create(peer.Url);
-        request.StallTimeoutSeconds = 0.5f;
-        request.Send();
-        peer.Accept();
+        var request = Held(peer, 0, 0.5f);
         peer.Send("HTTP/1.1 200 OK\r\nContent-Length: 120\r\n\r\n");
         // Two seconds of game time, a byte every frame: four times the stall time in all.
-        for (int i = 0; i < 120; i++)
-        {
-            peer.Send("b");
-            _loop.Frame();
-        }
+        Frames(peer, 120, trickle: true);
         Assert.Equal(120, Finish(request).Bytes.Length);
         Assert.Null(request.Error);
     }
@@ -213,17 +224,9 @@ public sealed class WebRequestTests : IDisposable
     public void The_whole_time_out_counts_on_the_game_clock_even_while_bytes_keep_coming()
     {
         using var peer = new HeldPeer(_loop);
-        var request = WebRequest.Create(peer.Url);
-        request.TimeoutSeconds = 1;
-        request.StallTimeoutSeconds = 0;
-        request.Send();
-        peer.Accept();
+        var request = Held(peer, 1, 0);
         peer.Send("HTTP/1.1 200 OK\r\nContent-Length: 1000\r\n\r\n");
-        for (int i = 0; i < 57; i++)
-        {
-            peer.Send("c");
-            _loop.Frame();
-        }
+        Frames(peer, 57, trickle: true);
         Assert.False(request.IsDone);
         Assert.Equal("Request timeout", Finish(request).Error);
     }
