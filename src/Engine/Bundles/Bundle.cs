@@ -158,17 +158,17 @@ public sealed class Bundle : EngineObject
     }
 
     /// <summary>
-    /// What is wrong with the bytes as a bundle, or null when they are a whole one: it opens, and
-    /// every entry reads back at its stored length and checksum. Writes no log line, opens nothing
-    /// for later use.
+    /// What is wrong with the bytes as a bundle, or null when they are a whole one: it opens, every
+    /// entry reads back at its stored length and checksum, and it holds the required asset when one
+    /// is named. Writes no log line, opens nothing for later use.
     /// </summary>
-    public static string FindDamage(byte[] bytes)
+    public static string FindDamage(byte[] bytes, string requiredAsset = null)
     {
         if (bytes == null || bytes.Length == 0) return "no bytes";
+        var buffer = System.Buffers.ArrayPool<byte>.Shared.Rent(16 * 1024);
         try
         {
             using var zip = new ZipArchive(new MemoryStream(bytes, false), ZipArchiveMode.Read);
-            var buffer = new byte[81920];
             foreach (var entry in zip.Entries)
             {
                 var crc = new System.IO.Hashing.Crc32();
@@ -185,12 +185,18 @@ public sealed class Bundle : EngineObject
                 if (length != entry.Length || crc.GetCurrentHashAsUInt32() != entry.Crc32)
                     return "entry " + entry.FullName + " is damaged";
             }
-            ReadIndex(zip);
+            var index = ReadIndex(zip);
+            if (requiredAsset != null && !index.Exists(a => string.Equals(a.Name, requiredAsset, StringComparison.OrdinalIgnoreCase)))
+                return "it holds no " + requiredAsset;
             return null;
         }
         catch (Exception e) when (e is InvalidDataException or IOException or NotSupportedException)
         {
             return e.Message;
+        }
+        finally
+        {
+            System.Buffers.ArrayPool<byte>.Shared.Return(buffer);
         }
     }
 

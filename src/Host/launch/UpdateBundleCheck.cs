@@ -11,6 +11,8 @@ namespace mirt;
 /// </summary>
 public static class UpdateBundleCheck
 {
+    private static readonly string AssetMapAsset = new AssetsPathMapping().AssetName;
+
     /// <summary>What is wrong with the bytes as that bundle; null when they may be used.</summary>
     public static string FindProblem(string bundleName, byte[] bytes)
     {
@@ -21,16 +23,7 @@ public static class UpdateBundleCheck
             bundle = LuaBundleSignature.Verify(bytes, LuaManager.luaPublicKey);
             if (bundle == null) return "the signature does not verify";
         }
-        string damage = Bundle.FindDamage(bundle);
-        if (damage != null) return damage;
-        if (bundleName == BuildUtils.AssetsMapFileName)
-        {
-            var opened = Bundle.LoadFromMemory(bundle, bundleName);
-            bool hasMap = opened != null && opened.Contains(new AssetsPathMapping().AssetName);
-            opened?.Unload(true);
-            if (!hasMap) return "it holds no asset map";
-        }
-        return null;
+        return Bundle.FindDamage(bundle, bundleName == BuildUtils.AssetsMapFileName ? AssetMapAsset : null);
     }
 
     /// <summary>

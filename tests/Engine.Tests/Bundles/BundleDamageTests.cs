@@ -35,7 +35,14 @@ public class BundleDamageTests
     {
         int open = Bundle.GetAllLoadedBundles().Length;
         Assert.Null(Bundle.FindDamage(Sample()));
+        Assert.Null(Bundle.FindDamage(Sample(), "LUA/main.lua.bytes"));
         Assert.Equal(open, Bundle.GetAllLoadedBundles().Length);
+    }
+
+    [Fact]
+    public void A_whole_bundle_without_the_required_asset_says_so()
+    {
+        Assert.Equal("it holds no map.bytes", Bundle.FindDamage(Sample(), "map.bytes"));
     }
 
     [Fact]
