@@ -162,13 +162,18 @@ public sealed class Bundle : EngineObject
     /// entry reads back at its stored length and checksum, and it holds the required asset when one
     /// is named. Writes no log line, opens nothing for later use.
     /// </summary>
-    public static string FindDamage(byte[] bytes, string requiredAsset = null)
+    public static string FindDamage(byte[] bytes, string requiredAsset = null) =>
+        bytes == null ? "no bytes" : FindDamage(new MemoryStream(bytes, false), requiredAsset);
+
+    /// <summary>As <see cref="FindDamage(byte[], string)"/>, reading a seekable stream (a file, say); disposes it.</summary>
+    public static string FindDamage(Stream stream, string requiredAsset = null)
     {
-        if (bytes == null || bytes.Length == 0) return "no bytes";
+        using var owned = stream;
+        if (stream.Length == 0) return "no bytes";
         var buffer = System.Buffers.ArrayPool<byte>.Shared.Rent(16 * 1024);
         try
         {
-            using var zip = new ZipArchive(new MemoryStream(bytes, false), ZipArchiveMode.Read);
+            using var zip = new ZipArchive(stream, ZipArchiveMode.Read, leaveOpen: true);
             foreach (var entry in zip.Entries)
             {
                 var crc = new System.IO.Hashing.Crc32();

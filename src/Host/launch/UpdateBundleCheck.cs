@@ -18,13 +18,32 @@ public static class UpdateBundleCheck
     {
         if (bytes == null || bytes.Length == 0) return "no bytes";
         byte[] bundle = bytes;
-        if (bundleName == BuildUtils.LuaABFileName && PlatformConfig.IsEncrptyLua(Setting.platformName))
+        if (IsSigned(bundleName))
         {
             bundle = LuaBundleSignature.Verify(bytes, LuaManager.luaPublicKey);
             if (bundle == null) return "the signature does not verify";
         }
-        return Bundle.FindDamage(bundle, bundleName == BuildUtils.AssetsMapFileName ? AssetMapAsset : null);
+        return Bundle.FindDamage(bundle, RequiredAsset(bundleName));
     }
+
+    /// <summary>As <see cref="FindProblem"/> for a stored file; a plain bundle is read from the file, not loaded whole.</summary>
+    private static string FindStoredProblem(string bundleName, string path)
+    {
+        if (IsSigned(bundleName)) return FindProblem(bundleName, GameUtility.SafeReadAllBytes(path));
+        try
+        {
+            return Bundle.FindDamage(new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read), RequiredAsset(bundleName));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return e.Message;
+        }
+    }
+
+    private static bool IsSigned(string bundleName) =>
+        bundleName == BuildUtils.LuaABFileName && PlatformConfig.IsEncrptyLua(Setting.platformName);
+
+    private static string RequiredAsset(string bundleName) => bundleName == BuildUtils.AssetsMapFileName ? AssetMapAsset : null;
 
     /// <summary>
     /// Drops the persistent copy of the bundle when it does not pass (killed write, bad disk, an
@@ -36,7 +55,7 @@ public static class UpdateBundleCheck
         if (AssetBundleMgr.Instance.IsABEncrypted(bundleName)) return;
         string path = AssetBundleUtility.GetPersistentDataPath(bundleName);
         if (!File.Exists(path)) return;
-        string problem = FindProblem(bundleName, GameUtility.SafeReadAllBytes(path));
+        string problem = FindStoredProblem(bundleName, path);
         if (problem == null) return;
         if (GameUtility.SafeDeleteFile(path) && !File.Exists(path))
             Log.Warning($"Stored bundle {bundleName} is damaged ({problem}): dropped, the shipped or a downloaded copy stands in");

@@ -186,7 +186,7 @@ public class HostileServerRunTests : IAsyncLifetime
         const int lanes = 4, killsPerLane = 5;
         var random = new Random(20261230);
         var plans = Enumerable.Range(0, lanes * killsPerLane)
-            .Select(i => (Unpacking: i % 2 == 0, DelayMs: random.Next(0, i % 2 == 0 ? 400 : 60))).ToArray();
+            .Select(i => (Unpacking: i % 2 == 0, DelayMs: random.Next(0, i % 2 == 0 ? 300 : 40))).ToArray();
         int beforeGame = 0;
         await Task.WhenAll(Enumerable.Range(0, lanes).Select(async lane =>
         {
