@@ -26,7 +26,7 @@ internal sealed class ArrayRing<T> where T : class
         for (int i = 0; i < _slots.Length; i++) _slots[i].Sequence = i;
     }
 
-    /// <summary>False when the ring is full.</summary>
+    /// <summary>False when the ring is full (a slot still being emptied is waited for).</summary>
     public bool TryEnqueue(T item)
     {
         var spin = new SpinWait();
@@ -44,7 +44,7 @@ internal sealed class ArrayRing<T> where T : class
                     return true;
                 }
             }
-            else if (diff < 0)
+            else if (diff < 0 && pos - Volatile.Read(ref _head.Value) >= _slots.Length)
             {
                 return false;
             }
@@ -52,7 +52,10 @@ internal sealed class ArrayRing<T> where T : class
         }
     }
 
-    /// <summary>The oldest item, or none when the ring is empty.</summary>
+    /// <summary>
+    /// The oldest item, or none when the ring is empty. An item whose adding is still under way is
+    /// waited for rather than reported as missing, so that a busy pool never looks empty.
+    /// </summary>
     public T TryDequeue()
     {
         var spin = new SpinWait();
@@ -71,7 +74,7 @@ internal sealed class ArrayRing<T> where T : class
                     return item;
                 }
             }
-            else if (diff < 0)
+            else if (diff < 0 && Volatile.Read(ref _tail.Value) == pos)
             {
                 return null;
             }
