@@ -27,11 +27,11 @@ try
             case "--startup-fault": faults.Add(Enum.Parse<StartupFault>(Next(), ignoreCase: true)); break;
             case "--content-fault":
                 // file=Fault or file=Fault:n
-                string spec = Next();
-                int at = spec.LastIndexOf('=');
+                string given = Next();
+                int at = given.LastIndexOf('=');
                 if (at <= 0) throw new ArgumentException("--content-fault needs file=Fault[:n]");
-                string[] fault = spec[(at + 1)..].Split(':', 2);
-                contentFaults.Add((spec[..at], Enum.Parse<ContentFault>(fault[0], ignoreCase: true), fault.Length > 1 ? int.Parse(fault[1]) : 0));
+                string[] fault = given[(at + 1)..].Split(':', 2);
+                contentFaults.Add((given[..at], Enum.Parse<ContentFault>(fault[0], ignoreCase: true), fault.Length > 1 ? int.Parse(fault[1]) : 0));
                 break;
             default: throw new ArgumentException($"unknown option {args[i]}");
         }
