@@ -33,7 +33,7 @@ public class HostileServerRunTests : IAsyncLifetime
             ServerOutputFolder = server,
         });
         _server.Content.Folder = server;
-        // The player presses the retry button whenever it shows.
+        // The player presses the retry button once it shows.
         _input = Path.Combine(_root, "retry.input");
         File.WriteAllText(_input, $"wait {RetryButton}\nclick {RetryButton}\n");
     }
