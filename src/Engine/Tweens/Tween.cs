@@ -89,6 +89,7 @@ public abstract class Tween
         IsPaused = true;
         _inPass = false;
     }
+
     public void Play() => IsPaused = false;
 
     /// <summary>Stops the tween; with <paramref name="complete"/> it first jumps to its end value and completes.</summary>
