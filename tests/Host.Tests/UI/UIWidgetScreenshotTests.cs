@@ -3,6 +3,7 @@ using Engine;
 using Engine.Raylib;
 using Engine.UI;
 using mirt;
+using TestSupport;
 
 namespace Host.Tests.UI;
 
@@ -29,7 +30,9 @@ public sealed class UIWidgetScreenshotTests
     }
 
     [WindowFact]
-    public void Disc_invisible_hit_area_and_no_break_text_draw_in_the_window()
+    public void Disc_invisible_hit_area_and_no_break_text_draw_in_the_window() => WindowThread.Run(DrawAndCheck);
+
+    private static void DrawAndCheck()
     {
         string shot = Path.Combine(Path.GetTempPath(), $"widgets-{Guid.NewGuid():N}.png");
         var backend = new RaylibBackend();
