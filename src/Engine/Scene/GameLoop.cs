@@ -113,6 +113,7 @@ public sealed class GameLoop : IDisposable
             Time.FixedTimeExact += fixedDt;
             Time.DeltaTime = (float)fixedDt;
             _world.RunFixedUpdates();
+            foreach (var s in systems) Guard(s.FixedStep);
         }
         Time.DeltaTime = frameDelta;
 
@@ -120,6 +121,7 @@ public sealed class GameLoop : IDisposable
         _world.RunRepeats();
         _world.Routines.StepFrame();
         foreach (var s in systems) Guard(s.AfterUpdate);
+        foreach (var s in systems) Guard(s.Animate);
         _world.RunLateUpdates();
         foreach (var s in systems) Guard(s.BeforeDraw);
 
