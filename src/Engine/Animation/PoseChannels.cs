@@ -1,0 +1,140 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>
+/// The properties an animator moves, bound to its objects: one channel per target and kind,
+/// four numbers each, and per clip which curve feeds which channel's component. Built once per
+/// controller (and on a rebind) so that evaluating allocates nothing.
+/// </summary>
+internal sealed class PoseChannels
+{
+    internal enum Kind : byte { Position, Rotation, Euler, Scale, Active }
+
+    internal sealed class BoundClip
+    {
+        public AnimationClip Clip;
+        public AnimationCurve[] Curves;
+        public int[] Channel;
+        public int[] Component;
+        /// <summary>Each channel the clip moves, once.</summary>
+        public int[] Touched;
+    }
+
+    public readonly Transform[] Targets;
+    public readonly Kind[] Kinds;
+    public readonly Vector4[] Base;
+    public readonly Vector4[] Value;
+    public readonly Vector4[] LayerValue;
+    public readonly Vector4[] Sample;
+    private readonly Dictionary<AnimationClip, BoundClip> _clips = new(ReferenceEqualityComparer.Instance);
+    private readonly bool _hasEuler;
+
+    public PoseChannels(Transform root, IReadOnlyList<AnimationClip> clips)
+    {
+        var index = new Dictionary<(Transform, Kind), int>();
+        var targets = new List<Transform>();
+        var kinds = new List<Kind>();
+        var found = new Dictionary<string, Transform>(StringComparer.Ordinal);
+        foreach (var clip in clips)
+        {
+            var curves = new List<AnimationCurve>();
+            var channel = new List<int>();
+            var component = new List<int>();
+            var touched = new List<int>();
+            foreach (var binding in clip.Curves)
+            {
+                // Material curves need the target's material, which this pose does not carry.
+                if (binding.IsMaterial) continue;
+                if (!found.TryGetValue(binding.Path, out var target))
+                    found[binding.Path] = target = binding.Path.Length == 0 ? root : root.Find(binding.Path);
+                if (target == null) continue;
+                var (kind, comp) = Split(binding.Property);
+                if (!index.TryGetValue((target, kind), out int c))
+                {
+                    c = targets.Count;
+                    index.Add((target, kind), c);
+                    targets.Add(target);
+                    kinds.Add(kind);
+                }
+                curves.Add(binding.Curve);
+                channel.Add(c);
+                component.Add(comp);
+                if (!touched.Contains(c)) touched.Add(c);
+            }
+            _clips[clip] = new BoundClip
+            {
+                Clip = clip,
+                Curves = curves.ToArray(),
+                Channel = channel.ToArray(),
+                Component = component.ToArray(),
+                Touched = touched.ToArray(),
+            };
+        }
+        Targets = targets.ToArray();
+        Kinds = kinds.ToArray();
+        Base = new Vector4[Targets.Length];
+        Value = new Vector4[Targets.Length];
+        LayerValue = new Vector4[Targets.Length];
+        Sample = new Vector4[Targets.Length];
+        _hasEuler = kinds.Contains(Kind.Euler);
+    }
+
+    public int Count => Targets.Length;
+
+    public BoundClip Find(AnimationClip clip) => clip != null && _clips.TryGetValue(clip, out var b) ? b : null;
+
+    private static (Kind, int) Split(AnimatedProperty p) => p switch
+    {
+        <= AnimatedProperty.PositionZ => (Kind.Position, p - AnimatedProperty.PositionX),
+        <= AnimatedProperty.RotationW => (Kind.Rotation, p - AnimatedProperty.RotationX),
+        <= AnimatedProperty.EulerZ => (Kind.Euler, p - AnimatedProperty.EulerX),
+        <= AnimatedProperty.ScaleZ => (Kind.Scale, p - AnimatedProperty.ScaleX),
+        _ => (Kind.Active, 0),
+    };
+
+    /// <summary>Reads every channel's present value as the base that unanimated parts keep.</summary>
+    public void ReadBase()
+    {
+        for (int c = 0; c < Targets.Length; c++)
+        {
+            var t = Targets[c];
+            if (t == null || t.IsDestroyed) { Base[c] = default; continue; }
+            Base[c] = Kinds[c] switch
+            {
+                Kind.Position => new Vector4(t.LocalPosition, 0),
+                Kind.Rotation => Quat(t.LocalRotation),
+                Kind.Euler => _hasEuler ? new Vector4(EulerAngles.FromQuaternion(t.LocalRotation), 0) : default,
+                Kind.Scale => new Vector4(t.LocalScale, 0),
+                _ => new Vector4(t.SceneObject.ActiveSelf ? 1 : 0, 0, 0, 0),
+            };
+        }
+        Array.Copy(Base, Value, Base.Length);
+    }
+
+    /// <summary>Writes the channels whose value moved away from the base.</summary>
+    public void Write()
+    {
+        for (int c = 0; c < Targets.Length; c++)
+        {
+            var t = Targets[c];
+            if (t == null || t.IsDestroyed) continue;
+            var v = Value[c];
+            if (v == Base[c]) continue;
+            switch (Kinds[c])
+            {
+                case Kind.Position: t.LocalPosition = new Vector3(v.X, v.Y, v.Z); break;
+                case Kind.Rotation:
+                    var q = new Quaternion(v.X, v.Y, v.Z, v.W);
+                    float len = q.Length();
+                    if (len > 1e-6f) t.LocalRotation = q * (1f / len);
+                    break;
+                case Kind.Euler: t.LocalRotation = EulerAngles.ToQuaternion(new Vector3(v.X, v.Y, v.Z)); break;
+                case Kind.Scale: t.LocalScale = new Vector3(v.X, v.Y, v.Z); break;
+                case Kind.Active: t.SceneObject.SetActive(v.X > 0.5f); break;
+            }
+        }
+    }
+
+    private static Vector4 Quat(Quaternion q) => new(q.X, q.Y, q.Z, q.W);
+}
