@@ -45,7 +45,7 @@ public sealed class AnimationClip : EngineObject
     /// <summary>The clip's own time for a state's time in seconds.</summary>
     internal float LocalTime(float time)
     {
-        if (Length <= 0) return 0;
+        if (Length <= 0 || !float.IsFinite(time)) return 0;
         if (!Loop) return Math.Clamp(time, 0, Length);
         float t = time % Length;
         return t < 0 ? t + Length : t;

@@ -35,7 +35,7 @@ public sealed class AnimationCurve
         var t = _times;
         int n = t.Length;
         if (n == 0) return 0;
-        if (time <= t[0]) return _values[0];
+        if (time <= t[0] || float.IsNaN(time)) return _values[0];
         if (time >= t[n - 1]) return _values[n - 1];
         int lo = 0, hi = n - 1;
         while (hi - lo > 1)

@@ -27,6 +27,9 @@ public sealed class Animator : Behaviour
         public float PendingDuration;
     }
 
+    /// <summary>No explicit start time.</summary>
+    private const float NoTime = float.NegativeInfinity;
+
     private AnimatorController _controller;
     private LayerRun[] _layers = Array.Empty<LayerRun>();
     private PoseChannels _pose;
@@ -91,24 +94,42 @@ public sealed class Animator : Behaviour
 
     /// <summary>
     /// Switches to the state at once, ending any cross-fade. Layer -1 finds the first layer with
-    /// the state. Without a time (negative infinity) a state already playing goes on where it is
-    /// and another starts at its beginning; otherwise it starts at that normalized time.
+    /// the state. Without a time a state already playing goes on where it is and another starts
+    /// at its beginning; with one it starts at that normalized time.
     /// </summary>
-    public void Play(string stateName, int layer = -1, float normalizedTime = float.NegativeInfinity) =>
+    public void Play(string stateName) => Play(stateName, -1);
+
+    public void Play(string stateName, int layer) =>
+        Request_(Request.Play, stateName, NameHash.Of(stateName), layer, NoTime, 0);
+
+    public void Play(string stateName, int layer, float normalizedTime) =>
         Request_(Request.Play, stateName, NameHash.Of(stateName), layer, normalizedTime, 0);
 
-    public void Play(int stateHash, int layer = -1, float normalizedTime = float.NegativeInfinity) =>
-        Request_(Request.Play, null, stateHash, layer, normalizedTime, 0);
+    public void Play(int stateHash) => Play(stateHash, -1);
+
+    public void Play(int stateHash, int layer) => Request_(Request.Play, null, stateHash, layer, NoTime, 0);
+
+    public void Play(int stateHash, int layer, float normalizedTime) => Request_(Request.Play, null, stateHash, layer, normalizedTime, 0);
 
     /// <summary>
     /// Fades from the layer's state to the named one over a duration given in passes of the state
-    /// it leaves; the target starts at the normalized offset (from its beginning without one).
-    /// A fade requested while another runs replaces that fade's target.
+    /// it leaves; the target starts at the normalized offset, from its beginning without one (or
+    /// with negative infinity). A fade requested while another runs replaces that fade's target.
     /// </summary>
-    public void CrossFade(string stateName, float normalizedTransitionDuration, int layer = -1, float normalizedTimeOffset = float.NegativeInfinity) =>
+    public void CrossFade(string stateName, float normalizedTransitionDuration) => CrossFade(stateName, normalizedTransitionDuration, -1);
+
+    public void CrossFade(string stateName, float normalizedTransitionDuration, int layer) =>
+        CrossFade(stateName, normalizedTransitionDuration, layer, NoTime);
+
+    public void CrossFade(string stateName, float normalizedTransitionDuration, int layer, float normalizedTimeOffset) =>
         Request_(Request.CrossFade, stateName, NameHash.Of(stateName), layer, normalizedTimeOffset, normalizedTransitionDuration);
 
-    public void CrossFade(int stateHash, float normalizedTransitionDuration, int layer = -1, float normalizedTimeOffset = float.NegativeInfinity) =>
+    public void CrossFade(int stateHash, float normalizedTransitionDuration) => CrossFade(stateHash, normalizedTransitionDuration, -1);
+
+    public void CrossFade(int stateHash, float normalizedTransitionDuration, int layer) =>
+        CrossFade(stateHash, normalizedTransitionDuration, layer, NoTime);
+
+    public void CrossFade(int stateHash, float normalizedTransitionDuration, int layer, float normalizedTimeOffset) =>
         Request_(Request.CrossFade, null, stateHash, layer, normalizedTimeOffset, normalizedTransitionDuration);
 
     public AnimatorStateInfo GetCurrentStateInfo(int layer)
@@ -229,15 +250,22 @@ public sealed class Animator : Behaviour
     private static void Advance(ref LayerRun run, AnimatorLayer layer, float step)
     {
         if (step == 0 || run.Current < 0) return;
-        run.CurrentTime += step * layer.States[run.Current].Speed;
+        run.CurrentTime = Move(run.CurrentTime, step * layer.States[run.Current].Speed);
         if (run.Next < 0) return;
-        run.NextTime += step * layer.States[run.Next].Speed;
-        run.FadeElapsed += MathF.Abs(step);
+        run.NextTime = Move(run.NextTime, step * layer.States[run.Next].Speed);
+        run.FadeElapsed = Move(run.FadeElapsed, MathF.Abs(step));
         if (run.FadeElapsed < run.FadeDuration) return;
         run.Current = run.Next;
         run.CurrentTime = run.NextTime;
         run.Next = -1;
         run.FadeElapsed = run.FadeDuration = 0;
+    }
+
+    /// <summary>A time moved on, unless that would leave the finite numbers (a wild speed or step).</summary>
+    private static float Move(float time, float by)
+    {
+        float moved = time + by;
+        return float.IsFinite(moved) ? moved : time;
     }
 
     private void BlendLayer(ref LayerRun run, AnimatorLayer layer)

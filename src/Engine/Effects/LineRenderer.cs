@@ -10,6 +10,9 @@ namespace Engine;
 /// </summary>
 public sealed class LineRenderer : Behaviour
 {
+    /// <summary>Most points a line takes: scripts set the count, and a huge one must not exhaust memory.</summary>
+    public const int MaxPoints = 4096;
+
     private Vector3[] _points = Array.Empty<Vector3>();
 
     public bool UseWorldSpace { get; set; } = true;
@@ -24,7 +27,7 @@ public sealed class LineRenderer : Behaviour
         get => _points.Length;
         set
         {
-            if (value < 0) { Log.Warning($"Line on {Name}: a point count cannot be negative: {value}"); return; }
+            if (value < 0 || value > MaxPoints) { Log.Warning($"Line on {Name}: refused a point count of {value} (0 to {MaxPoints})"); return; }
             if (value != _points.Length) Array.Resize(ref _points, value);
         }
     }
@@ -50,6 +53,7 @@ public sealed class LineRenderer : Behaviour
     public void SetPositions(Vector3[] positions)
     {
         positions ??= Array.Empty<Vector3>();
+        if (positions.Length > MaxPoints) { Log.Warning($"Line on {Name}: refused {positions.Length} points (at most {MaxPoints})"); return; }
         foreach (var p in positions)
             if (!PhysicsMath.IsFinite(p))
             {

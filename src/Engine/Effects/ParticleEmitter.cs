@@ -17,6 +17,9 @@ public sealed class ParticleEmitter : Behaviour
         public float Age;
     }
 
+    /// <summary>Most particles one emitter keeps alive, whatever it is set to.</summary>
+    public const int ParticleLimit = 4096;
+
     private Particle[] _particles = new Particle[16];
     private int _count;
     private float _emitDebt;
@@ -36,7 +39,14 @@ public sealed class ParticleEmitter : Behaviour
     public float StartSpeed { get; set; } = 1f;
     public float StartSize { get; set; } = 0.2f;
     public Color StartColor { get; set; } = Color.White;
-    public int MaxParticles { get; set; } = 100;
+    private int _maxParticles = 100;
+
+    /// <summary>Particles alive at once, at most <see cref="ParticleLimit"/>.</summary>
+    public int MaxParticles
+    {
+        get => _maxParticles;
+        set => _maxParticles = Math.Clamp(value, 0, ParticleLimit);
+    }
 
     /// <summary>Multiplies the time the emitter sees; 0 freezes it.</summary>
     public float SimulationSpeed
@@ -53,7 +63,7 @@ public sealed class ParticleEmitter : Behaviour
     public int ParticleCount => _count;
 
     /// <summary>Playing, or with particles still in flight.</summary>
-    public bool IsAlive => IsPlaying || _count > 0;
+    public bool IsRunning => IsPlaying || _count > 0;
 
     /// <summary>Starts a pass from its beginning; an emitter already playing goes on. Works on inactive objects too: they start emitting when activated.</summary>
     public void Play()
@@ -105,14 +115,20 @@ public sealed class ParticleEmitter : Behaviour
             if (_elapsed + dt >= Duration) IsPlaying = false;
         }
         _elapsed += dt;
-        _emitDebt += emitting * Math.Max(EmissionRate, 0);
+        float rate = float.IsFinite(EmissionRate) ? Math.Max(EmissionRate, 0) : 0;
+        _emitDebt += emitting * rate;
+        // Whole particles are due; those with no room are dropped, not kept owing.
+        float whole = MathF.Floor(_emitDebt);
+        _emitDebt -= whole;
+        int due = (int)Math.Min(whole, int.MaxValue);
+        int room = Math.Max(_maxParticles - _count, 0);
+        int emit = Math.Min(due, room);
         var origin = Transform.Position;
-        while (_emitDebt >= 1f)
+        float speed = float.IsFinite(StartSpeed) ? StartSpeed : 0;
+        for (int i = 0; i < emit; i++)
         {
-            _emitDebt -= 1f;
-            if (_count >= MaxParticles) continue;
-            if (_count == _particles.Length) Array.Resize(ref _particles, _particles.Length * 2);
-            _particles[_count++] = new Particle { Position = origin, Velocity = RandomDirection() * StartSpeed };
+            if (_count == _particles.Length) Array.Resize(ref _particles, Math.Min(_particles.Length * 2, ParticleLimit));
+            _particles[_count++] = new Particle { Position = origin, Velocity = RandomDirection() * speed };
         }
     }
 

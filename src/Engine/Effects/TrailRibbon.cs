@@ -18,6 +18,9 @@ public sealed class TrailRibbon : Behaviour
         public float Age;
     }
 
+    /// <summary>Most pairs a band keeps, however long its lifetime: the oldest go first.</summary>
+    public const int MaxPairs = 512;
+
     private Pair[] _pairs = new Pair[32];
     private int _count;
     private SceneObject _trailObject;
@@ -89,7 +92,12 @@ public sealed class TrailRibbon : Behaviour
         var tip = Tip;
         if (tip == null) return;
         var basePoint = Base ?? Transform;
-        if (_count == _pairs.Length) Array.Resize(ref _pairs, _pairs.Length * 2);
+        if (_count == MaxPairs)
+        {
+            Array.Copy(_pairs, 1, _pairs, 0, _count - 1);
+            _count--;
+        }
+        if (_count == _pairs.Length) Array.Resize(ref _pairs, Math.Min(_pairs.Length * 2, MaxPairs));
         _pairs[_count++] = new Pair { Base = basePoint.Position, Tip = tip.Position };
     }
 

@@ -52,7 +52,9 @@ public abstract class Collider : Behaviour
     }
 
     /// <summary>Casts a ray against this collider alone.</summary>
-    public bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity)
+    public bool Raycast(Ray ray, out RaycastHit hit) => Raycast(ray, out hit, float.PositiveInfinity);
+
+    public bool Raycast(Ray ray, out RaycastHit hit, float maxDistance)
     {
         hit = default;
         if (!ray.IsUsable || float.IsNaN(maxDistance)) return false;

@@ -178,6 +178,19 @@ public sealed class AnimatorTests : IDisposable
     }
 
     [Fact]
+    public void Wild_speeds_and_steps_never_put_a_number_that_is_not_finite_into_the_pose()
+    {
+        var a = Actor();
+        a.Speed = float.MaxValue;
+        _loop.RunFrames(3);
+        a.Evaluate(float.MaxValue);
+        a.Speed = 1;
+        a.Evaluate(float.PositiveInfinity);
+        Assert.True(float.IsFinite(Hips(a).LocalPosition.X));
+        Assert.True(float.IsFinite(a.GetCurrentStateInfo(0).NormalizedTime));
+    }
+
+    [Fact]
     public void An_upper_layer_blends_over_the_base_by_its_weight_only_where_it_animates()
     {
         var lift = Clip("Lift", 1, true, ("", "position.y", new[] { 0f, 2, 1, 2 }));

@@ -62,7 +62,9 @@ public sealed class LineAndTrailTests : IDisposable
         line.SetPosition(5, Vector3.One);
         line.SetPositions(new[] { Vector3.One, new Vector3(0, float.PositiveInfinity, 0) });
         line.PositionCount = -1;
-        Assert.Equal(4, log.Warnings.Length);
+        line.PositionCount = int.MaxValue;
+        line.SetPositions(new Vector3[LineRenderer.MaxPoints + 1]);
+        Assert.Equal(6, log.Warnings.Length);
         Assert.Equal(new[] { Vector3.Zero, Vector3.Zero }, line.GetPositions());
     }
 
@@ -134,5 +136,20 @@ public sealed class LineAndTrailTests : IDisposable
         Assert.Equal(0, _buffer.VertexCount);
         trail.Enabled = true;
         Assert.Equal(0, trail.TrailObject.Layer);
+    }
+
+    [Fact]
+    public void A_trail_with_a_very_long_life_keeps_only_its_newest_pairs()
+    {
+        var (trail, hilt) = Sword();
+        trail.Lifetime = 1e9f;
+        for (int i = 0; i < TrailRibbon.MaxPairs + 10; i++)
+        {
+            hilt.Position = new Vector3(i, 0, 0);
+            _loop.Frame();
+        }
+        Assert.Equal(TrailRibbon.MaxPairs, trail.PairCount);
+        trail.BuildGeometry(_buffer);
+        Assert.Equal(new Vector3(10, 0, 0), _buffer.Positions[0]);
     }
 }

@@ -44,10 +44,10 @@ public sealed class ParticleEmitterTests : IDisposable
         e.Stop();
         _loop.Frame();
         Assert.True(e.ParticleCount is > 0 and < 10);
-        Assert.True(e.IsAlive);
+        Assert.True(e.IsRunning);
         _loop.RunFrames(5);
         Assert.Equal(0, e.ParticleCount);
-        Assert.False(e.IsAlive);
+        Assert.False(e.IsRunning);
         e.Play();
         _loop.Frame();
         e.Stop(clear: true);
@@ -90,5 +90,20 @@ public sealed class ParticleEmitterTests : IDisposable
         again.Play();
         _loop.RunFrames(3);
         Assert.Equal(first, Enumerable.Range(0, again.ParticleCount).Select(again.GetParticlePosition));
+    }
+
+    [Fact]
+    public void Huge_rates_and_counts_from_a_script_stay_within_the_limits_and_the_frame_goes_on()
+    {
+        var e = Emitter();
+        e.EmissionRate = 1e30f;
+        e.MaxParticles = int.MaxValue;
+        e.Lifetime = float.NaN;
+        e.Play();
+        _loop.RunFrames(3);
+        Assert.Equal(ParticleEmitter.ParticleLimit, e.ParticleCount);
+        e.EmissionRate = float.PositiveInfinity;
+        _loop.Frame();
+        Assert.Equal(ParticleEmitter.ParticleLimit, e.ParticleCount);
     }
 }
