@@ -125,7 +125,8 @@ public class ResourceWebRequester : ResourceAsyncOperation
 
     /// <summary>
     /// The fetched bundle; none after a failure. A plain fetch is opened from its bytes on the
-    /// first read (none, with the engine's error line, when they are not a bundle).
+    /// first read: bytes of a bundle address that are no bundle get the engine's error line; those
+    /// of any other address (a plain file, or the manifest bundle) answer none quietly.
     /// </summary>
     public virtual Bundle assetbundle
     {
@@ -133,7 +134,8 @@ public class ResourceWebRequester : ResourceAsyncOperation
         {
             if (bundleWww != null) return bundleWww.IsDone ? bundleWww.Bundle : null;
             if (www == null || !www.IsDone || www.Bytes == null) return null;
-            openedBundle ??= Bundle.LoadFromMemory(www.Bytes, assetbundleName ?? "memory");
+            string name = assetbundleName ?? "memory";
+            openedBundle ??= IsBundleUrl(url) ? Bundle.LoadFromMemory(www.Bytes, name) : Bundle.TryLoadFromMemory(www.Bytes, name);
             return openedBundle;
         }
     }

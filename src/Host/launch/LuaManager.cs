@@ -61,8 +61,13 @@ public class LuaManager : ComponentSingleton<LuaManager>
         base.Init();
         AssetbundleName = AssetBundleUtility.AssetBundlePathToAssetBundleName(
             AssetBundleUtility.PackagePathToAssetsPath(luaAssetbundleAssetName), true);
+        // The native side's messages for the scripts find their function in whatever environment is current.
+        SDKHelper.LuaFunctionLookup = FindScriptFunction;
         InitLuaEnv();
     }
+
+    private Action<string> FindScriptFunction(string name) =>
+        luaEnv is { IsDisposed: false } env ? env.GetFunction<Action<string>>(name) : null;
 
     [LuaHide]
     public void InitLuaEnv()
@@ -346,6 +351,7 @@ public class LuaManager : ComponentSingleton<LuaManager>
 
     protected override void OnDestroy()
     {
+        if (SDKHelper.LuaFunctionLookup == FindScriptFunction) SDKHelper.LuaFunctionLookup = null;
         // The world is going away (the whole engine stops): close the environment with it.
         luaUpdater?.OnDispose();
         ReleaseEnv();
