@@ -1,28 +1,29 @@
 namespace Engine;
 
 /// <summary>
-/// The 32 object layers and their names. Layer 0 is "Default" and layer 5 "UI"; the game names
-/// the others it uses. Masks have bit n set for layer n.
+/// The 32 object layers by number and name. Layers 0, 1, 2, 4 and 5 have their usual names; the
+/// game names the others it uses. Masks have bit n set for layer n.
 /// </summary>
 public static class Layers
 {
+    public const int Default = 0, TransparentFX = 1, IgnoreRaycast = 2, Water = 4, UI = 5;
     public const int Count = 32;
     public const int AllMask = ~0;
 
     private static readonly string[] s_names = new string[Count];
     private static bool s_registered;
 
-    static Layers() => SetDefaults();
+    static Layers() => ResetNames();
 
-    /// <summary>Names a layer for <see cref="NameToLayer"/> and <see cref="GetMask"/>; an empty name clears it.</summary>
-    public static void Define(int layer, string name)
+    /// <summary>Names a layer for <see cref="NameToLayer"/> and <see cref="GetMask"/>.</summary>
+    public static void SetName(int layer, string name)
     {
-        if ((uint)layer >= Count) throw new ArgumentOutOfRangeException(nameof(layer), "Layers are numbered 0 to 31.");
+        if (layer is < 0 or >= Count) throw new ArgumentOutOfRangeException(nameof(layer), "A layer is 0 to 31.");
         if (!s_registered) { FrameSystems.Register(Resetter.Instance); s_registered = true; }
-        s_names[layer] = string.IsNullOrEmpty(name) ? null : name;
+        s_names[layer] = name ?? "";
     }
 
-    /// <summary>The layer of that name, or -1.</summary>
+    /// <summary>The number of a named layer, or -1.</summary>
     public static int NameToLayer(string name)
     {
         if (string.IsNullOrEmpty(name)) return -1;
@@ -31,15 +32,14 @@ public static class Layers
         return -1;
     }
 
-    /// <summary>The layer's name; empty for an unnamed or out-of-range layer.</summary>
-    public static string LayerToName(int layer) => (uint)layer < Count ? s_names[layer] ?? "" : "";
+    /// <summary>The name of a layer, or "" for an unnamed one or a number outside 0 to 31.</summary>
+    public static string LayerToName(int layer) => layer is >= 0 and < Count ? s_names[layer] ?? "" : "";
 
-    /// <summary>The mask of the named layers; a name that is no layer adds nothing.</summary>
+    /// <summary>The mask of the named layers; unknown names add nothing.</summary>
     public static int GetMask(params string[] names)
     {
         int mask = 0;
-        if (names == null) return 0;
-        foreach (var n in names)
+        foreach (var n in names ?? Array.Empty<string>())
         {
             int layer = NameToLayer(n);
             if (layer >= 0) mask |= 1 << layer;
@@ -52,16 +52,19 @@ public static class Layers
 
     internal static bool InMask(int layer, int mask) => (mask & MaskOf(layer)) != 0;
 
-    private static void SetDefaults()
+    internal static void ResetNames()
     {
-        Array.Clear(s_names);
+        Array.Fill(s_names, "");
         s_names[0] = "Default";
+        s_names[1] = "TransparentFX";
+        s_names[2] = "Ignore Raycast";
+        s_names[4] = "Water";
         s_names[5] = "UI";
     }
 
     private sealed class Resetter : IFrameSystem
     {
         public static readonly Resetter Instance = new();
-        public void Reset() => SetDefaults();
+        public void Reset() => ResetNames();
     }
 }

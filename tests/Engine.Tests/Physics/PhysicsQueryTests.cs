@@ -128,7 +128,7 @@ public sealed class PhysicsQueryTests : IDisposable
     [Fact]
     public void Layer_names_make_masks_and_an_unknown_name_makes_an_empty_one()
     {
-        Layers.Define(9, "Ground");
+        Layers.SetName(9, "Ground");
         Assert.Equal(9, Layers.NameToLayer("Ground"));
         Assert.Equal(1 << 9, Layers.GetMask("Ground", "NoSuchLayer"));
         Assert.Equal(0, Layers.GetMask("NoSuchLayer"));

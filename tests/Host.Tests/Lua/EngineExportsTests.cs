@@ -45,7 +45,7 @@ public sealed class EngineExportsTests : IDisposable
         actor.AddComponent<LineRenderer>();
         actor.AddComponent<TrailRibbon>();
         actor.AddComponent<ParticleEmitter>();
-        Layers.Define(9, "Ground");
+        Layers.SetName(9, "Ground");
 
         var r = m_env.DoString(@"
             local go = CS.Engine.SceneObject.Find('actor')
