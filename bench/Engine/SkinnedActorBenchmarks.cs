@@ -96,4 +96,8 @@ public class SkinnedActorBenchmarks
         }
         return sum;
     }
+
+    /// <summary>A whole frame of the loop with the 200 actors: the animation step evaluates them (no skinning).</summary>
+    [Benchmark]
+    public void WholeFrame() => _loop.Frame();
 }

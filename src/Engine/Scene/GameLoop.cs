@@ -101,7 +101,7 @@ public sealed class GameLoop : IDisposable
         while (_injected.Count > 0) _injected.Dequeue()(_input);
 
         var systems = FrameSystems.All;
-        foreach (var s in systems) Guard(s.BeforeUpdate);
+        Step(systems, Phase.BeforeUpdate);
 
         _world.RunStarts();
 
@@ -113,17 +113,17 @@ public sealed class GameLoop : IDisposable
             Time.FixedTimeExact += fixedDt;
             Time.DeltaTime = (float)fixedDt;
             _world.RunFixedUpdates();
-            foreach (var s in systems) Guard(s.FixedStep);
+            Step(systems, Phase.FixedStep);
         }
         Time.DeltaTime = frameDelta;
 
         _world.RunUpdates();
         _world.RunRepeats();
         _world.Routines.StepFrame();
-        foreach (var s in systems) Guard(s.AfterUpdate);
-        foreach (var s in systems) Guard(s.Animate);
+        Step(systems, Phase.AfterUpdate);
+        Step(systems, Phase.Animate);
         _world.RunLateUpdates();
-        foreach (var s in systems) Guard(s.BeforeDraw);
+        Step(systems, Phase.BeforeDraw);
 
         DrawFrame();
 
@@ -167,6 +167,28 @@ public sealed class GameLoop : IDisposable
     public void NotifyQuit() => _world.Broadcast(b => b.RunQuit());
 
     public bool SaveScreenshot(string path) => Backend.SaveScreenshot(path);
+
+    private enum Phase { BeforeUpdate, FixedStep, AfterUpdate, Animate, BeforeDraw }
+
+    /// <summary>One step of every frame system, each guarded on its own, without a delegate per call.</summary>
+    private static void Step(IFrameSystem[] systems, Phase phase)
+    {
+        foreach (var s in systems)
+        {
+            try
+            {
+                switch (phase)
+                {
+                    case Phase.BeforeUpdate: s.BeforeUpdate(); break;
+                    case Phase.FixedStep: s.FixedStep(); break;
+                    case Phase.AfterUpdate: s.AfterUpdate(); break;
+                    case Phase.Animate: s.Animate(); break;
+                    case Phase.BeforeDraw: s.BeforeDraw(); break;
+                }
+            }
+            catch (Exception e) { Log.Exception(e); }
+        }
+    }
 
     private static void Guard(Action a)
     {
