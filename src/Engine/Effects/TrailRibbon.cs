@@ -60,6 +60,8 @@ public sealed class TrailRibbon : Behaviour
     /// <summary>Forgets every pair.</summary>
     public void Clear() => _count = 0;
 
+    protected override void OnWake() => TemplateReferences.Resolve(this, final: true);
+
     protected override void OnEnable()
     {
         _trailObject = new SceneObject(Name + " Trail") { Layer = SceneObject.Layer };
