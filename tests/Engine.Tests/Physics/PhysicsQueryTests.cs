@@ -137,25 +137,26 @@ public sealed class PhysicsQueryTests : IDisposable
     }
 
     [Fact]
-    public void A_ray_from_a_screen_point_goes_through_that_point_of_the_camera_view()
+    public void A_ray_from_a_screen_point_picks_the_ground_under_that_pixel_on_the_named_layer()
     {
-        // A camera at z = 10 looking down -z with a 90 degree field of view over 200 × 100 pixels.
-        var view = Matrix4x4.CreateLookAt(new Vector3(0, 0, 10), Vector3.Zero, Vector3.UnitY);
-        var projection = Matrix4x4.CreatePerspectiveFieldOfView(MathF.PI / 2, 2f, 0.3f, 1000f);
-        var centre = Ray.FromScreenPoint(new Vector2(100, 50), 200, 100, view, projection);
-        Assert.Equal(0, Vector3.Distance(-Vector3.UnitZ, centre.Direction), 4);
-        Assert.Equal(9.7f, centre.Origin.Z, 3);
-        // The top edge at the centre is 45 degrees up; the right edge sees twice as far sideways.
-        var top = Ray.FromScreenPoint(new Vector2(100, 0), 200, 100, view, projection);
-        Assert.Equal(0, Vector3.Distance(Vector3.Normalize(new Vector3(0, 1, -1)), top.Direction), 4);
-        var right = Ray.FromScreenPoint(new Vector2(200, 50), 200, 100, view, projection);
-        Assert.Equal(0, Vector3.Distance(Vector3.Normalize(new Vector3(2, 0, -1)), right.Direction), 4);
+        Layers.SetName(9, "Ground");
+        var cam = new SceneObject("cam").AddComponent<Camera>();
+        cam.Transform.Position = new Vector3(0, 10, 0);
+        cam.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2); // looking down
+        var ground = Add<BoxCollider>("ground", Vector3.Zero, 9);
+        ground.Size = new Vector3(10, 1, 10);
+        Add<SphereCollider>("blocker", new Vector3(0, 5, 0), 0);
 
-        var roof = Add<BoxCollider>("roof", new Vector3(0, 10, 0), 0);
-        roof.Size = new Vector3(4, 1, 4);
-        Assert.True(Engine.Physics.Raycast(top, out var hit));
-        Assert.Same(roof, hit.Collider);
-        Assert.Equal(0, Vector3.Distance(new Vector3(0, 9.5f, 0.5f), hit.Point), 3);
-        Assert.False(Engine.Physics.Raycast(centre, out _));
+        foreach (var pixel in new[] { new Vector3(640, 360, 0), new Vector3(840, 300, 0) })
+        {
+            Assert.True(Engine.Physics.Raycast(cam.ScreenPointToRay(pixel), out var hit, float.PositiveInfinity, Layers.GetMask("Ground")));
+            Assert.Same(ground, hit.Collider);
+            Assert.Equal(0.5f, hit.Point.Y, 4);
+            var back = cam.WorldToScreenPoint(hit.Point);
+            Assert.Equal((pixel.X, pixel.Y), (MathF.Round(back.X, 2), MathF.Round(back.Y, 2)));
+        }
+        Assert.True(Engine.Physics.Raycast(cam.ScreenPointToRay(new Vector3(640, 360, 0)), out var first));
+        Assert.Equal("blocker", first.Collider.Name);
+        Assert.False(Engine.Physics.Raycast(cam.ScreenPointToRay(new Vector3(640, 360, 0)), out _, float.PositiveInfinity, Layers.GetMask("Water")));
     }
 }
