@@ -3,13 +3,15 @@ using System.Numerics;
 namespace Engine;
 
 /// <summary>
-/// A line through points, drawn as a band that turns to face the viewer, its width and colour
+/// A line through points, drawn as a band that turns to face the camera drawing it, its width and colour
 /// running from the start values at the first point to the end values at the last. Points are
 /// world positions, or in the object's space with <see cref="UseWorldSpace"/> off. The object's
 /// layer decides which cameras see it. Fewer than two points draw nothing.
 /// </summary>
-public sealed class LineRenderer : Behaviour
+public sealed class LineRenderer : EffectRenderer
 {
+    public LineRenderer() : base("Line") { }
+
     /// <summary>Most points a line takes: scripts set the count, and a huge one must not exhaust memory.</summary>
     public const int MaxPoints = 4096;
 
@@ -64,6 +66,18 @@ public sealed class LineRenderer : Behaviour
     }
 
     public Vector3[] GetPositions() => (Vector3[])_points.Clone();
+
+    private protected override void Build(Vector3 viewer, Vector3 right, Vector3 up, RibbonBuffer into) => BuildGeometry(viewer, into);
+
+    private protected override Bounds PointBounds()
+    {
+        var m = UseWorldSpace ? Matrix4x4.Identity : Transform.WorldMatrix;
+        if (_points.Length == 0) return new Bounds(Transform.Position, Vector3.Zero);
+        var b = new Bounds(Vector3.Transform(_points[0], m), Vector3.Zero);
+        for (int i = 1; i < _points.Length; i++) b.Encapsulate(Vector3.Transform(_points[i], m));
+        b.Extents += new Vector3(0.5f * MathF.Max(StartWidth, EndWidth));
+        return b;
+    }
 
     /// <summary>Adds the band as seen from a world point to the buffer.</summary>
     public void BuildGeometry(Vector3 viewPosition, RibbonBuffer into)

@@ -5,11 +5,13 @@ namespace Engine;
 /// <summary>
 /// A small particle stand-in: while playing it emits particles from its object at a steady rate
 /// in seeded random directions; each flies straight at its start speed and fades out over its
-/// lifetime, drawn as a square facing the viewer. Stopping ends the emission and lets the living
+/// lifetime, drawn as a square facing the camera. Stopping ends the emission and lets the living
 /// particles finish. The simulation speed scales its whole clock.
 /// </summary>
-public sealed class ParticleEmitter : Behaviour
+public sealed class ParticleEmitter : EffectRenderer
 {
+    public ParticleEmitter() : base("Particles") { }
+
     private struct Particle
     {
         public Vector3 Position;
@@ -85,7 +87,19 @@ public sealed class ParticleEmitter : Behaviour
 
     protected override void OnEnable()
     {
+        base.OnEnable();
         if (PlayOnEnable) Play();
+    }
+
+    private protected override void Build(Vector3 viewer, Vector3 right, Vector3 up, RibbonBuffer into) => BuildGeometry(right, up, into);
+
+    private protected override Bounds PointBounds()
+    {
+        if (_count == 0) return new Bounds(Transform.Position, Vector3.Zero);
+        var b = new Bounds(_particles[0].Position, Vector3.Zero);
+        for (int i = 1; i < _count; i++) b.Encapsulate(_particles[i].Position);
+        b.Extents += new Vector3(StartSize * 0.5f);
+        return b;
     }
 
     protected override void OnUpdate() => Simulate(Time.DeltaTime);

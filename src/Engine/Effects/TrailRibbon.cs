@@ -103,6 +103,18 @@ public sealed class TrailRibbon : Behaviour
         _pairs[_count++] = new Pair { Base = basePoint.Position, Tip = tip.Position };
     }
 
+    internal Bounds PairBounds()
+    {
+        if (_count == 0) return new Bounds(Transform.Position, Vector3.Zero);
+        var b = new Bounds(_pairs[0].Base, Vector3.Zero);
+        for (int i = 0; i < _count; i++)
+        {
+            b.Encapsulate(_pairs[i].Base);
+            b.Encapsulate(_pairs[i].Tip);
+        }
+        return b;
+    }
+
     /// <summary>Adds the band, oldest pair first; fewer than two pairs add nothing.</summary>
     public void BuildGeometry(RibbonBuffer into)
     {

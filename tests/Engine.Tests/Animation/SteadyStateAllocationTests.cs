@@ -50,6 +50,9 @@ public sealed class SteadyStateAllocationTests : IDisposable
             buffer.Clear();
             line.BuildGeometry(new Vector3(0, 10, 0), buffer);
             emitter.BuildGeometry(Vector3.UnitX, Vector3.UnitY, buffer);
+            // What a camera asks of them when it draws.
+            line.MeshToDraw(out _);
+            emitter.MeshToDraw(out _);
         }
 
         for (int i = 0; i < 200; i++) Step();
