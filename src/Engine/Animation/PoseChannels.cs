@@ -9,7 +9,7 @@ namespace Engine;
 /// </summary>
 internal sealed class PoseChannels
 {
-    internal enum Kind : byte { Position, Rotation, Euler, Scale, Active }
+    internal enum Kind : byte { Position, Rotation, Euler, Scale, Active, MaterialFloat, MaterialColor }
 
     internal sealed class BoundClip
     {
@@ -23,6 +23,10 @@ internal sealed class PoseChannels
 
     public readonly Transform[] Targets;
     public readonly Kind[] Kinds;
+    /// <summary>For material channels: the renderer whose own material copy is animated, and the property.</summary>
+    private readonly Renderer[] _renderers;
+    private readonly string[] _properties;
+    private readonly int[] _propertyIds;
     public readonly Vector4[] Base;
     public readonly Vector4[] Value;
     public readonly Vector4[] LayerValue;
@@ -32,9 +36,11 @@ internal sealed class PoseChannels
 
     public PoseChannels(Transform root, IReadOnlyList<AnimationClip> clips)
     {
-        var index = new Dictionary<(Transform, Kind), int>();
+        var index = new Dictionary<(Transform, Kind, string), int>();
         var targets = new List<Transform>();
         var kinds = new List<Kind>();
+        var renderers = new List<Renderer>();
+        var properties = new List<string>();
         var found = new Dictionary<string, Transform>(StringComparer.Ordinal);
         foreach (var clip in clips)
         {
@@ -44,18 +50,22 @@ internal sealed class PoseChannels
             var touched = new List<int>();
             foreach (var binding in clip.Curves)
             {
-                // Material curves need the target's material, which this pose does not carry.
-                if (binding.IsMaterial) continue;
                 if (!found.TryGetValue(binding.Path, out var target))
                     found[binding.Path] = target = binding.Path.Length == 0 ? root : root.Find(binding.Path);
                 if (target == null) continue;
+                // Material curves move the target renderer's own copy of its material.
+                var renderer = binding.IsMaterial ? target.SceneObject.GetComponent<Renderer>() : null;
+                if (binding.IsMaterial && renderer?.SharedMaterial == null) continue;
                 var (kind, comp) = Split(binding.Property);
-                if (!index.TryGetValue((target, kind), out int c))
+                var key = (target, kind, binding.IsMaterial ? binding.MaterialProperty : null);
+                if (!index.TryGetValue(key, out int c))
                 {
                     c = targets.Count;
-                    index.Add((target, kind), c);
+                    index.Add(key, c);
                     targets.Add(target);
                     kinds.Add(kind);
+                    renderers.Add(renderer);
+                    properties.Add(key.Item3);
                 }
                 curves.Add(binding.Curve);
                 channel.Add(c);
@@ -73,6 +83,9 @@ internal sealed class PoseChannels
         }
         Targets = targets.ToArray();
         Kinds = kinds.ToArray();
+        _renderers = renderers.ToArray();
+        _properties = properties.ToArray();
+        _propertyIds = properties.Select(p => p == null ? -1 : Shader.PropertyToID(p)).ToArray();
         Base = new Vector4[Targets.Length];
         Value = new Vector4[Targets.Length];
         LayerValue = new Vector4[Targets.Length];
@@ -90,7 +103,9 @@ internal sealed class PoseChannels
         <= AnimatedProperty.RotationW => (Kind.Rotation, p - AnimatedProperty.RotationX),
         <= AnimatedProperty.EulerZ => (Kind.Euler, p - AnimatedProperty.EulerX),
         <= AnimatedProperty.ScaleZ => (Kind.Scale, p - AnimatedProperty.ScaleX),
-        _ => (Kind.Active, 0),
+        AnimatedProperty.Active => (Kind.Active, 0),
+        AnimatedProperty.MaterialFloat => (Kind.MaterialFloat, 0),
+        _ => (Kind.MaterialColor, p - AnimatedProperty.MaterialColorR),
     };
 
     /// <summary>Reads every channel's present value as the base that unanimated parts keep.</summary>
@@ -106,7 +121,9 @@ internal sealed class PoseChannels
                 Kind.Rotation => Quat(t.LocalRotation),
                 Kind.Euler => _hasEuler ? new Vector4(EulerAngles.FromQuaternion(t.LocalRotation), 0) : default,
                 Kind.Scale => new Vector4(t.LocalScale, 0),
-                _ => new Vector4(t.SceneObject.ActiveSelf ? 1 : 0, 0, 0, 0),
+                Kind.Active => new Vector4(t.SceneObject.ActiveSelf ? 1 : 0, 0, 0, 0),
+                Kind.MaterialFloat => MaterialOf(c) is { } m ? new Vector4(m.GetFloat(_properties[c]), 0, 0, 0) : default,
+                _ => MaterialOf(c)?.GetVector(_properties[c]) ?? default,
             };
         }
         Array.Copy(Base, Value, Base.Length);
@@ -132,9 +149,14 @@ internal sealed class PoseChannels
                 case Kind.Euler: t.LocalRotation = EulerAngles.ToQuaternion(new Vector3(v.X, v.Y, v.Z)); break;
                 case Kind.Scale: t.LocalScale = new Vector3(v.X, v.Y, v.Z); break;
                 case Kind.Active: t.SceneObject.SetActive(v.X > 0.5f); break;
+                case Kind.MaterialFloat: MaterialOf(c)?.SetFloat(_propertyIds[c], v.X); break;
+                case Kind.MaterialColor: MaterialOf(c)?.SetVector(_propertyIds[c], v); break;
             }
         }
     }
+
+    private Material MaterialOf(int channel) =>
+        _renderers[channel] is { IsDestroyed: false } r && r.SharedMaterial != null ? r.Material : null;
 
     private static Vector4 Quat(Quaternion q) => new(q.X, q.Y, q.Z, q.W);
 }

@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Engine;
 
-/// <summary>A box of a local centre and size, turned and scaled with its object.</summary>
+/// <summary>A box of a local centre and size, turned and scaled with its object; added to an object with a mesh, it starts around the mesh's bounds.</summary>
 public sealed class BoxCollider : Collider
 {
     private Vector3 _center;
@@ -19,6 +19,12 @@ public sealed class BoxCollider : Collider
     {
         get => _size;
         set { if (PhysicsWorld.Accept(value, "box collider size")) { _size = Vector3.Abs(value); Changed(); } }
+    }
+
+    protected override void OnWake()
+    {
+        var mesh = ObjectMesh();
+        if (mesh is { IsDestroyed: false, VertexCount: > 0 }) FitTo(mesh.Bounds);
     }
 
     /// <summary>Makes the box cover local bounds (a mesh's, for instance).</summary>

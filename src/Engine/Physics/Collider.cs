@@ -66,13 +66,20 @@ public abstract class Collider : Behaviour
 
     internal void Sync()
     {
-        if (SyncedVersion == Transform.PoseVersion) return;
+        if (SyncedVersion == Transform.PoseVersion && !SourceChanged()) return;
         SyncedVersion = Transform.PoseVersion;
         var world = Transform.WorldMatrix;
         Usable = Refresh(world);
     }
 
     internal void MarkDirty() => SyncedVersion = -1;
+
+    /// <summary>True (once) when what the shape is made from changed since it was last built.</summary>
+    private protected virtual bool SourceChanged() => false;
+
+    /// <summary>The mesh the object draws, for shapes that take theirs from it.</summary>
+    private protected Mesh ObjectMesh() =>
+        GetComponent<MeshFilter>()?.SharedMesh ?? GetComponent<SkinnedMeshRenderer>()?.SharedMesh;
 
     /// <summary>Rebuilds the world shape and <see cref="WorldBounds"/>; false when it has no extent to hit.</summary>
     private protected abstract bool Refresh(in Matrix4x4 world);

@@ -3,7 +3,8 @@ using System.Numerics;
 namespace Engine;
 
 /// <summary>
-/// A surface of triangles in its object's space (three indices per triangle). Rays hit it from
+/// A surface of triangles in its object's space (three indices per triangle), given or taken
+/// from a mesh. Rays hit it from
 /// either side; overlaps with other boxes and meshes are judged by their world boxes.
 /// </summary>
 public sealed class MeshCollider : Collider
@@ -11,6 +12,33 @@ public sealed class MeshCollider : Collider
     private Vector3[] _vertices = Array.Empty<Vector3>();
     private int[] _indices = Array.Empty<int>();
     private Vector3[] _world = Array.Empty<Vector3>();
+    private Mesh _mesh;
+    private int _meshVersion;
+
+    /// <summary>The mesh whose triangles make the surface, followed when it changes; on an object with a mesh, that one.</summary>
+    public Mesh SharedMesh
+    {
+        get => _mesh;
+        set
+        {
+            _mesh = value;
+            _meshVersion = value?.Version ?? 0;
+            if (value is { IsDestroyed: false }) SetTriangles(value.Vertices, value.Triangles);
+            else SetTriangles(null, null);
+        }
+    }
+
+    protected override void OnWake()
+    {
+        if (_mesh == null && ObjectMesh() is { IsDestroyed: false } mesh) SharedMesh = mesh;
+    }
+
+    private protected override bool SourceChanged()
+    {
+        if (_mesh is null || _mesh.IsDestroyed || _mesh.Version == _meshVersion) return false;
+        SharedMesh = _mesh;
+        return true;
+    }
 
     public IReadOnlyList<Vector3> Vertices => _vertices;
     public IReadOnlyList<int> Indices => _indices;

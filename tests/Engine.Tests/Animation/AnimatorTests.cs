@@ -282,4 +282,23 @@ public sealed class AnimatorTests : IDisposable
         _loop.RunFrames(2);
         Assert.True(flag.ActiveSelf);
     }
+
+    [Fact]
+    public void Material_curves_move_the_renderers_own_copy_and_leave_the_shared_material_alone()
+    {
+        var actor = new SceneObject("actor");
+        var body = new SceneObject("Body");
+        body.Transform.SetParent(actor.Transform);
+        var shared = new Material(Material.Default) { Name = "skin" };
+        var renderer = body.AddComponent<MeshRenderer>();
+        renderer.SharedMaterial = shared;
+        var fade = Clip("Fade", 1, false, ("Body", "material._Alpha", new[] { 0f, 1, 1, 0 }), ("Body", "material._Color.g", new[] { 0f, 0, 1, 1 }));
+        var a = actor.AddComponent<Animator>();
+        a.Controller = AnimatorController.Build("a", new AnimatorController.LayerSpec("Base Layer", new[] { new AnimatorController.StateSpec("fade", fade) }));
+        _loop.RunFrames(2);
+        Assert.Equal(0.5f, renderer.Material.GetFloat("_Alpha"), 4);
+        Assert.Equal(new Color(1, 0.5f, 1, 1), renderer.Material.GetColor("_Color"));
+        Assert.Equal(Color.White, shared.GetColor("_Color"));
+        Assert.NotSame(shared, renderer.Material);
+    }
 }

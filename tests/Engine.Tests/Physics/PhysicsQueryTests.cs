@@ -76,6 +76,34 @@ public sealed class PhysicsQueryTests : IDisposable
     }
 
     [Fact]
+    public void Colliders_added_to_an_object_with_a_mesh_take_their_shape_from_it()
+    {
+        var crate = new SceneObject("crate");
+        crate.Transform.Position = new Vector3(0, 0, 10);
+        var mesh = new Mesh("tall") { Vertices = new[] { new Vector3(-1, 0, -1), new Vector3(1, 4, 1) } };
+        crate.AddComponent<MeshFilter>().SharedMesh = mesh;
+        var box = crate.AddComponent<BoxCollider>();
+        Assert.Equal((new Vector3(0, 2, 0), new Vector3(2, 4, 2)), (box.Center, box.Size));
+        Assert.True(Engine.Physics.Raycast(new Ray(new Vector3(0, 3.5f, 0), Vector3.UnitZ), out var h));
+        Assert.Equal(9f, h.Distance, 4);
+
+        var floor = new SceneObject("floor");
+        var quad = new Mesh("quad") { Vertices = new[] { new Vector3(-5, 0, -5), new Vector3(-5, 0, 5), new Vector3(5, 0, 5), new Vector3(5, 0, -5) } };
+        quad.Triangles = new[] { 0, 1, 2, 2, 3, 0 };
+        floor.AddComponent<MeshFilter>().SharedMesh = quad;
+        var surface = floor.AddComponent<MeshCollider>();
+        Assert.Same(quad, surface.SharedMesh);
+        var down = new Ray(new Vector3(0, 10, 0), -Vector3.UnitY);
+        Assert.True(Engine.Physics.Raycast(down, out h));
+        Assert.Equal((surface, 10f), (h.Collider as MeshCollider, h.Distance));
+        // The surface follows its mesh when the mesh changes.
+        quad.Vertices = new[] { new Vector3(-5, 2, -5), new Vector3(-5, 2, 5), new Vector3(5, 2, 5), new Vector3(5, 2, -5) };
+        quad.Triangles = new[] { 0, 1, 2, 2, 3, 0 };
+        Assert.True(Engine.Physics.Raycast(down, out h));
+        Assert.Equal(8f, h.Distance, 4);
+    }
+
+    [Fact]
     public void Disabled_colliders_inactive_objects_and_triggers_left_out_are_not_hit()
     {
         var box = Add<BoxCollider>("box", new Vector3(0, 0, 5), 0);
