@@ -31,7 +31,8 @@ public static class Physics
         {
             var c = colliders[i];
             if (c.IsTrigger && !includeTriggers) continue;
-            if (!Layers.InMask(c.SceneObject.Layer, layerMask) || !c.IsActiveAndEnabled) continue;
+            // The world holds only enabled colliders on active objects.
+            if (!Layers.InMask(c.SceneObject.Layer, layerMask)) continue;
             c.Sync();
             if (!c.Usable) continue;
             if (!c.WorldBounds.IntersectRay(ray, out float enter) || enter > best) continue;
@@ -89,7 +90,7 @@ public static class Physics
         {
             if (into.Count >= limit) return;
             if (c.IsTrigger && !includeTriggers) continue;
-            if (!Layers.InMask(c.SceneObject.Layer, layerMask) || !c.IsActiveAndEnabled) continue;
+            if (!Layers.InMask(c.SceneObject.Layer, layerMask)) continue;
             c.Sync();
             if (!c.Usable || !probe.Intersects(c.WorldBounds)) continue;
             if (PhysicsWorld.SphereOverlaps(c, center, radius)) into.Add(c);
