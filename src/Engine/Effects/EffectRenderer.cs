@@ -32,8 +32,10 @@ public abstract class EffectRenderer : Renderer
     {
         get
         {
-            if (s_default is { IsDestroyed: false }) return s_default;
-            s_default = new Material(Shader.Find("Engine/Ribbon")) { Name = "Default-Effect" };
+            // Shaders are loaded anew with each window: the material follows the one loaded now.
+            var shader = Shader.Find("Engine/Ribbon");
+            if (s_default is { IsDestroyed: false } && ReferenceEquals(s_default.Shader, shader)) return s_default;
+            s_default = new Material(shader) { Name = "Default-Effect" };
             return s_default;
         }
     }

@@ -18,7 +18,7 @@ public sealed class InputState
     public HashSet<Key> KeysPressed { get; } = new();
     public HashSet<Key> KeysHeld { get; } = new();
 
-    /// <summary>True on a device with a touch screen; pointer picking then reads touches instead of the mouse.</summary>
+    /// <summary>True on a device with a touch screen (the desktop window has none; tests and input scripts set it).</summary>
     public bool TouchSupported { get; set; }
 
     private readonly List<Touch> _touches = new();
