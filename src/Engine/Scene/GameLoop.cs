@@ -138,8 +138,19 @@ public sealed class GameLoop : IDisposable
         _drawables.Clear();
         foreach (var root in _world.Roots)
             if (!root.IsDestroyed && root.ActiveSelf) root.CollectDrawables(_drawables);
-        // A stable order: drawables of equal order keep their hierarchy order from frame to frame.
-        foreach (var d in _drawables.OrderBy(x => x.DrawOrder).ToArray()) Guard(() => d.Draw(_draw));
+        // A stable order without allocating: drawables of equal order keep their hierarchy order.
+        for (int i = 1; i < _drawables.Count; i++)
+        {
+            var d = _drawables[i];
+            int order = d.DrawOrder, j = i - 1;
+            for (; j >= 0 && _drawables[j].DrawOrder > order; j--) _drawables[j + 1] = _drawables[j];
+            _drawables[j + 1] = d;
+        }
+        foreach (var d in _drawables)
+        {
+            try { d.Draw(_draw); }
+            catch (Exception e) { Log.Exception(e); }
+        }
         FrameRenderer.Render(Backend, _draw);
     }
 
