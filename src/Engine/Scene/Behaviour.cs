@@ -77,7 +77,7 @@ public abstract class Behaviour : Component
         base.DestroyInternal();
     }
 
-    // The per-frame steps guard inline: a delegate per behaviour and step would be garbage every frame.
+    // The per-frame steps catch in place: a delegate per call would allocate every frame.
     internal void RunStart()
     {
         Started = true;
@@ -102,7 +102,6 @@ public abstract class Behaviour : Component
         try { OnFixedUpdate(); }
         catch (Exception e) { Log.Exception(e); }
     }
-
     internal void RunPause(bool paused) => Guard(() => OnApplicationPause(paused));
     internal void RunQuit() => Guard(OnApplicationQuit);
     internal void RunSceneLoaded(string name) => Guard(() => OnSceneLoaded(name));

@@ -16,7 +16,6 @@ public sealed class GameLoop : IDisposable
     private readonly InputState _input = new();
     private readonly DrawList _draw = new();
     private readonly List<IDrawable> _drawables = new();
-    private long[] _drawKeys = Array.Empty<long>();
     private readonly Queue<Action<InputState>> _injected = new();
     private readonly bool _ownsFolders;
     private double _lastClock;
@@ -103,7 +102,7 @@ public sealed class GameLoop : IDisposable
         while (_injected.Count > 0) _injected.Dequeue()(_input);
 
         var systems = FrameSystems.All;
-        foreach (var s in systems) Guard(s, static x => x.BeforeUpdate());
+        Step(systems, Phase.BeforeUpdate);
 
         _world.RunStarts();
 
@@ -115,15 +114,17 @@ public sealed class GameLoop : IDisposable
             Time.FixedTimeExact += fixedDt;
             Time.DeltaTime = (float)fixedDt;
             _world.RunFixedUpdates();
+            Step(systems, Phase.FixedStep);
         }
         Time.DeltaTime = frameDelta;
 
         _world.RunUpdates();
         _world.RunRepeats();
         _world.Routines.StepFrame();
-        foreach (var s in systems) Guard(s, static x => x.AfterUpdate());
+        Step(systems, Phase.AfterUpdate);
+        Step(systems, Phase.Animate);
         _world.RunLateUpdates();
-        foreach (var s in systems) Guard(s, static x => x.BeforeDraw());
+        Step(systems, Phase.BeforeDraw);
 
         DrawFrame();
 
@@ -137,15 +138,17 @@ public sealed class GameLoop : IDisposable
         _drawables.Clear();
         foreach (var root in _world.Roots)
             if (!root.IsDestroyed && root.ActiveSelf) root.CollectDrawables(_drawables);
-        // A stable order: drawables of equal order keep their hierarchy order from frame to frame.
-        // Sorted as (order, index) keys in a kept array, so a steady frame allocates nothing.
-        int n = _drawables.Count;
-        if (_drawKeys.Length < n) _drawKeys = new long[Math.Max(n, _drawKeys.Length * 2)];
-        for (int i = 0; i < n; i++) _drawKeys[i] = ((long)_drawables[i].DrawOrder << 32) | (uint)i;
-        Array.Sort(_drawKeys, 0, n);
-        for (int i = 0; i < n; i++)
+        // A stable order without allocating: drawables of equal order keep their hierarchy order.
+        for (int i = 1; i < _drawables.Count; i++)
         {
-            try { _drawables[(int)(uint)_drawKeys[i]].Draw(_draw); }
+            var d = _drawables[i];
+            int order = d.DrawOrder, j = i - 1;
+            for (; j >= 0 && _drawables[j].DrawOrder > order; j--) _drawables[j + 1] = _drawables[j];
+            _drawables[j + 1] = d;
+        }
+        foreach (var d in _drawables)
+        {
+            try { d.Draw(_draw); }
             catch (Exception e) { Log.Exception(e); }
         }
         FrameRenderer.Render(Backend, _draw);
@@ -177,11 +180,26 @@ public sealed class GameLoop : IDisposable
 
     public bool SaveScreenshot(string path) => Backend.SaveScreenshot(path);
 
-    // A cached delegate and its argument: stepping the systems allocates nothing.
-    private static void Guard(IFrameSystem system, Action<IFrameSystem> step)
+    private enum Phase { BeforeUpdate, FixedStep, AfterUpdate, Animate, BeforeDraw }
+
+    /// <summary>One step of every frame system, each guarded on its own, without a delegate per call.</summary>
+    private static void Step(IFrameSystem[] systems, Phase phase)
     {
-        try { step(system); }
-        catch (Exception e) { Log.Exception(e); }
+        foreach (var s in systems)
+        {
+            try
+            {
+                switch (phase)
+                {
+                    case Phase.BeforeUpdate: s.BeforeUpdate(); break;
+                    case Phase.FixedStep: s.FixedStep(); break;
+                    case Phase.AfterUpdate: s.AfterUpdate(); break;
+                    case Phase.Animate: s.Animate(); break;
+                    case Phase.BeforeDraw: s.BeforeDraw(); break;
+                }
+            }
+            catch (Exception e) { Log.Exception(e); }
+        }
     }
 
     private static void Guard(Action a)
