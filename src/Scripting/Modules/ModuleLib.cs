@@ -27,11 +27,38 @@ internal static class ModuleLib
         {
             return body(lua);
         }
+        catch (RaisedValue raised)
+        {
+            lua.RawGetInteger(KeraLua.LuaRegistry.Index, raised.Ref);
+            lua.Unref(KeraLua.LuaRegistry.Index, raised.Ref);
+            return NativeCall.RaiseAsIs;
+        }
         catch (Exception e)
         {
             message = Describe(e);
         }
         return Raise(lua, message);
+    }
+
+    /// <summary>
+    /// Calls the function and nargs arguments on top in protected mode; a Lua error leaves the
+    /// module function as that same error value, raised again once the managed frames are gone.
+    /// </summary>
+    public static void ProtectedCall(Lua lua, int nargs, int nresults)
+    {
+        if (lua.PCall(nargs, nresults, 0) == LuaStatus.OK) return;
+        if (lua.Type(-1) == LuaType.String && ToText(lua, -1) is "attempt to yield across a C-call boundary" or "attempt to yield from outside a coroutine")
+        {
+            lua.Pop(1);
+            PushText(lua, "attempt to yield across a host call");
+        }
+        throw new RaisedValue(lua.Ref(KeraLua.LuaRegistry.Index));
+    }
+
+    /// <summary>A Lua error value waiting in the registry to be raised again.</summary>
+    private sealed class RaisedValue(int reference) : Exception("a Lua error crosses a module function")
+    {
+        public readonly int Ref = reference;
     }
 
     /// <summary>Leaves the message on the stack and answers the code that makes the trampoline raise it.</summary>

@@ -56,12 +56,7 @@ internal sealed unsafe class PbDecoder(Lua lua, PbState state)
             return;
         }
         lua.PushCopy(-2);
-        if (lua.PCall(1, 1, 0) != LuaStatus.OK)
-        {
-            string message = ModuleLib.ToText(lua, -1) ?? "error in hook";
-            lua.Pop(1);
-            throw new ModuleError(message);
-        }
+        ModuleLib.ProtectedCall(lua, 1, 1);
         if (LuaRaw.IsNil(_L, -1)) lua.Pop(1);
         else lua.Replace(-2);
     }
