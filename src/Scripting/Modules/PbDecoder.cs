@@ -112,40 +112,47 @@ internal sealed unsafe class PbDecoder(Lua lua, PbState state)
     {
         if (depth >= MaxDepth) throw new ModuleError($"pb.decode: messages nested too deep in '{type.Name}'");
         if (!lua.CheckStack(10)) throw new ModuleError("pb.decode: stack overflow");
-        if (_options.WantsDefaults(type)) FillDefaults(type, table, fresh);
+        if (_options.WantsDefaults(type) || _options.DefaultArray || _options.DefaultMessage) FillAbsent(type, table, fresh);
         uint tag;
         while ((tag = input.ReadTag()) != 0)
         {
             var f = type.FieldByNumber(WireFormat.GetTagFieldNumber(tag));
             var wire = WireFormat.GetTagWireType(tag);
-            if (f == null)
+            if (f == null || f.Type == FieldType.Group)
             {
+                // Groups are not supported: read past them like unknown fields.
                 input.SkipLastField();
                 continue;
             }
             _path[depth] = f;
             _depth = depth;
-            // The last member of a oneof on the wire is the one that is set.
-            foreach (var sibling in f.OneofSiblings)
+            bool fits = f.IsMap ? wire == WireType.LengthDelimited
+                : wire == f.WireType || (f.Repeated && f.IsPackable && wire == WireType.LengthDelimited);
+            if (!fits) throw Mismatch(f, wire, input);
+            if (f.Oneof >= 0)
             {
-                PushName(sibling);
-                LuaApi.lua_pushnil(_L);
-                LuaApi.lua_rawset(_L, table);
+                // The last member of a oneof on the wire is the one that is set.
+                foreach (var sibling in f.OneofSiblings)
+                {
+                    PushName(sibling);
+                    LuaApi.lua_pushnil(_L);
+                    LuaApi.lua_rawset(_L, table);
+                }
+                if (f.OneofNameUtf8 != null)
+                {
+                    LuaRaw.Push(_L, f.OneofNameUtf8);
+                    PushName(f);
+                    LuaApi.lua_rawset(_L, table);
+                }
             }
             if (f.IsMap)
             {
-                if (wire != WireType.LengthDelimited) input.SkipLastField();
-                else ReadMapEntry(f, input, table, depth);
+                ReadMapEntry(f, input, table, depth);
             }
             else if (f.Repeated)
             {
                 if (wire == WireType.LengthDelimited && f.IsPackable) ReadPacked(f, input, table, depth);
-                else if (wire == f.WireType && f.Type != FieldType.Group) AppendOne(f, input, table, depth);
-                else input.SkipLastField();
-            }
-            else if (wire != f.WireType || f.Type == FieldType.Group)
-            {
-                input.SkipLastField();
+                else AppendOne(f, input, table, depth);
             }
             else if (f.IsMessage)
             {
@@ -170,6 +177,25 @@ internal sealed unsafe class PbDecoder(Lua lua, PbState state)
             _depth = depth - 1;
         }
     }
+
+    private ModuleError Mismatch(PbField f, WireType wire, CodedInputStream input)
+    {
+        string type = f.IsMap || f.IsMessage ? "message" : f.Type == FieldType.Enum ? "enum" : f.TypeLabel;
+        WireType expected = f.IsMap ? WireType.LengthDelimited : f.WireType;
+        long offset = input.Position - CodedOutputStream.ComputeTagSize(f.Number) + 1;
+        return new ModuleError($"type mismatch for field '{PathText()}' at offset {offset}, {WireName(expected)} expected for type {type}, got {WireName(wire)}");
+    }
+
+    private static string WireName(WireType wire) => wire switch
+    {
+        WireType.Varint => "varint",
+        WireType.Fixed64 => "64bit",
+        WireType.LengthDelimited => "bytes",
+        WireType.StartGroup => "gstart",
+        WireType.EndGroup => "gend",
+        WireType.Fixed32 => "32bit",
+        _ => "unknown",
+    };
 
     /// <summary>Decodes the length-delimited message into the table on top of the stack (which a hook may replace).</summary>
     private void ReadMessageValue(PbField f, CodedInputStream input, int depth, bool fresh)
@@ -335,7 +361,10 @@ internal sealed unsafe class PbDecoder(Lua lua, PbState state)
             case FieldType.Uint64: PushInt64((long)input.ReadUInt64(), true); break;
             case FieldType.Fixed64: PushInt64((long)input.ReadFixed64(), true); break;
             case FieldType.Bool: LuaApi.lua_pushboolean(_L, (input.ReadBool()) ? 1 : 0); break;
-            case FieldType.Enum: PushEnum(f, input.ReadEnum()); break;
+            case FieldType.Enum:
+                PushEnum(f, input.ReadEnum());
+                if (f.Ref != null) RunHook(f.Ref);
+                break;
             case FieldType.String or FieldType.Bytes:
                 Payload(input, out int start, out int end);
                 LuaRaw.Push(lua.Handle, _data.AsSpan(start, end - start));
@@ -362,6 +391,35 @@ internal sealed unsafe class PbDecoder(Lua lua, PbState state)
             LuaRaw.Push(lua.Handle, name);
         else
             LuaApi.lua_pushinteger(_L, value);
+    }
+
+    /// <summary>
+    /// Gives the absent fields of a message being decoded what the options ask for: scalar
+    /// defaults, empty tables for repeated and map fields, default tables for messages.
+    /// </summary>
+    private void FillAbsent(PbType type, int table, bool fresh)
+    {
+        if (_options.WantsDefaults(type)) FillDefaults(type, table, fresh);
+        if (!_options.DefaultArray && !_options.DefaultMessage) return;
+        foreach (var f in type.Fields)
+        {
+            bool array = f.Repeated && _options.DefaultArray;
+            // A oneof member is set only when the data says so.
+            bool message = !f.Repeated && f.IsMessage && f.Oneof < 0 && f.Ref != null && _options.DefaultMessage;
+            if (!array && !message) continue;
+            if (!fresh)
+            {
+                PushName(f);
+                bool present = (LuaType)LuaApi.lua_rawget(_L, table) != LuaType.Nil;
+                lua.Pop(1);
+                if (present) continue;
+            }
+            PushName(f);
+            lua.NewTable();
+            // One level only: a message that holds its own type would otherwise never end.
+            if (message && _options.WantsDefaults(f.Ref)) FillDefaults(f.Ref, LuaApi.lua_gettop(_L), true);
+            LuaApi.lua_rawset(_L, table);
+        }
     }
 
     /// <summary>
@@ -443,7 +501,7 @@ internal sealed unsafe class PbDecoder(Lua lua, PbState state)
                 if (f.Ref != null)
                 {
                     if (text != null && f.Ref.EnumByName.TryGetValue(text, out int named)) value = named;
-                    else if (f.Ref.EnumValues.Count > 0) value = f.Ref.EnumValues[0].Value;
+                    else if (!f.Proto3 && f.Ref.EnumValues.Count > 0) value = f.Ref.EnumValues[0].Value;
                 }
                 PushEnum(f, value);
                 break;

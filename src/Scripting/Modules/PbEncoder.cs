@@ -23,23 +23,34 @@ internal sealed unsafe class PbEncoder
     private IntPtr _L;
     private int _names;
     private PbOptions _options;
-    private string _rootType;
+    private PbState _state;
+    private string _function;
+
+    /// <summary>True while an encode runs (an encode hook may start another one).</summary>
+    public bool Busy { get; private set; }
 
     /// <summary>Encodes the table at index; the bytes stay valid until the next call.</summary>
-    public ReadOnlySpan<byte> Encode(Lua lua, PbState state, PbType type, int table)
+    public ReadOnlySpan<byte> Encode(Lua lua, PbState state, PbType type, int table, string function)
     {
         table = lua.AbsIndex(table);
         _lua = lua;
         _L = lua.Handle;
         _options = state.Options;
+        _state = state;
+        _function = function;
         _names = state.PushNames(lua);
-        _rootType = type.Name;
         var (stream, output) = Level(0);
+        Busy = true;
         try
         {
+            if (Hooked(type))
+            {
+                lua.PushCopy(table);
+                table = RunHook(type, lua.GetTop());
+            }
             WriteMessage(type, table, output, 0);
             output.Flush();
-            lua.Pop(1);
+            lua.SetTop(_names - 1);
         }
         catch
         {
@@ -50,8 +61,26 @@ internal sealed unsafe class PbEncoder
         finally
         {
             _lua = null;
+            Busy = false;
         }
         return stream.GetBuffer().AsSpan(0, (int)stream.Length);
+    }
+
+    private bool Hooked(PbType type) => _options.EncodeHooks && type is { HasEncodeHook: true };
+
+    /// <summary>Calls the type's encode hook on the value at index; what it answers (unless nil) takes the value's place.</summary>
+    private int RunHook(PbType type, int value)
+    {
+        if (_state.PushStored(_lua, "encode_hooks", type.Name) != LuaType.Function)
+        {
+            _lua.Pop(1);
+            return value;
+        }
+        _lua.PushCopy(value);
+        ModuleLib.ProtectedCall(_lua, 1, 1);
+        if (LuaRaw.IsNil(_L, -1)) _lua.Pop(1);
+        else _lua.Replace(value);
+        return value;
     }
 
     private (MemoryStream Stream, CodedOutputStream Output) Level(int depth)
@@ -80,7 +109,7 @@ internal sealed unsafe class PbEncoder
 
     private void WriteMessage(PbType type, int table, CodedOutputStream output, int depth)
     {
-        if (!_lua.CheckStack(8)) throw new ModuleError("pb.encode: stack overflow");
+        if (!_lua.CheckStack(12)) throw new ModuleError($"{_function}: stack overflow");
         foreach (var f in type.Fields)
         {
             PushName(f);
@@ -103,8 +132,9 @@ internal sealed unsafe class PbEncoder
     {
         if (f.Type == FieldType.Group) throw Fail(f, depth, "group fields are not supported");
         if (f.Ref == null) throw Fail(f, depth, $"type '{f.TypeName}' is not loaded");
-        if ((LuaType)LuaApi.lua_type(_L, value) != LuaType.Table) throw Expected(f, depth, "table", value);
         if (depth + 1 >= MaxDepth) throw Fail(f, depth, "messages nested too deep (cycle?)");
+        if (Hooked(f.Ref)) RunHook(f.Ref, value);
+        if ((LuaType)LuaApi.lua_type(_L, value) != LuaType.Table) throw Expected(f, depth, "table", value);
         var (stream, child) = Level(depth + 1);
         WriteMessage(f.Ref, value, child, depth + 1);
         child.Flush();
@@ -146,22 +176,85 @@ internal sealed unsafe class PbEncoder
         if (depth + 1 >= MaxDepth) throw Fail(f, depth, "messages nested too deep (cycle?)");
         PbField keyField = f.Ref.FieldByNumber(1), valueField = f.Ref.FieldByNumber(2);
         if (keyField == null || valueField == null) throw Fail(f, depth, $"map entry '{f.Ref.Name}' lacks its key or value");
+        if (_options.EncodeOrder || _options.EncodeHooks)
+        {
+            // Hooks may change the map while it is walked, and a fixed order needs all keys
+            // first: the keys are taken out beforehand and the values read by key.
+            int keys = SnapshotKeys(map, _options.EncodeOrder);
+            long n = (long)LuaApi.lua_rawlen(_L, keys);
+            for (long i = 1; i <= n; i++)
+            {
+                LuaApi.lua_rawgeti(_L, keys, i);
+                _lua.PushCopy(-1);
+                LuaApi.lua_rawget(_L, map);
+                if (!LuaRaw.IsNil(_L, -1))
+                {
+                    _lua.Insert(-2);
+                    WriteEntry(f, keyField, valueField, LuaApi.lua_gettop(_L), output, depth);
+                }
+                _lua.Pop(2);
+            }
+            _lua.Pop(1);
+            return;
+        }
         LuaApi.lua_pushnil(_L);
         while (_lua.Next(map))
         {
-            int value = LuaApi.lua_gettop(_L);
-            _lua.PushCopy(value - 1); // converting the key itself would break the traversal
-            int key = LuaApi.lua_gettop(_L);
-            var (stream, child) = Level(depth + 1);
-            // Zero keys and values are left out of the entry, as Google.Protobuf does.
-            WriteScalar(keyField, key, child, depth + 1, true, true);
-            if (valueField.IsMessage) WriteMessageField(valueField, value, child, depth + 1);
-            else WriteScalar(valueField, value, child, depth + 1, true, true);
-            child.Flush();
-            output.WriteTag(f.Number, WireType.LengthDelimited);
-            output.WriteBytes(Written(stream));
+            _lua.PushCopy(-2); // converting the key itself would break the traversal
+            WriteEntry(f, keyField, valueField, LuaApi.lua_gettop(_L), output, depth);
             _lua.Pop(2);
         }
+    }
+
+    /// <summary>Writes one map entry whose value is at key - 1.</summary>
+    private void WriteEntry(PbField f, PbField keyField, PbField valueField, int key, CodedOutputStream output, int depth)
+    {
+        int value = key - 1;
+        var (stream, child) = Level(depth + 1);
+        _path[depth] = f;
+        // Zero keys and values are left out of the entry, as Google.Protobuf does.
+        WriteScalar(keyField, key, child, depth + 1, true, true);
+        if (valueField.IsMessage) WriteMessageField(valueField, value, child, depth + 1);
+        else WriteScalar(valueField, value, child, depth + 1, true, true);
+        child.Flush();
+        output.WriteTag(f.Number, WireType.LengthDelimited);
+        output.WriteBytes(Written(stream));
+    }
+
+    /// <summary>Pushes an array of the map's keys, sorted when <paramref name="sorted"/> (numbers, then strings, then the rest).</summary>
+    private int SnapshotKeys(int map, bool sorted)
+    {
+        _lua.NewTable();
+        int keys = LuaApi.lua_gettop(_L);
+        long n = 0;
+        LuaApi.lua_pushnil(_L);
+        while (_lua.Next(map))
+        {
+            _lua.Pop(1);
+            _lua.PushCopy(-1);
+            LuaApi.lua_rawseti(_L, keys, ++n);
+        }
+        if (!sorted || n < 2) return keys;
+        var order = new List<(int Kind, double Number, byte[] Text, long Index)>((int)n);
+        for (long i = 1; i <= n; i++)
+        {
+            LuaType t = (LuaType)LuaApi.lua_rawgeti(_L, keys, i);
+            if (t == LuaType.Number) order.Add((0, LuaRaw.ToNumber(_L, -1), null, i));
+            else if (t == LuaType.String && LuaRaw.TryGetBytes(_L, -1, out var bytes)) order.Add((1, 0, bytes.ToArray(), i));
+            else order.Add((2, LuaRaw.IsTrue(_L, -1) ? 1 : 0, null, i));
+            _lua.Pop(1);
+        }
+        order.Sort((a, b) => a.Kind != b.Kind ? a.Kind.CompareTo(b.Kind)
+            : a.Kind == 1 ? a.Text.AsSpan().SequenceCompareTo(b.Text)
+            : a.Number.CompareTo(b.Number));
+        _lua.NewTable();
+        for (int i = 0; i < order.Count; i++)
+        {
+            LuaApi.lua_rawgeti(_L, keys, order[i].Index);
+            LuaApi.lua_rawseti(_L, -2, i + 1);
+        }
+        _lua.Replace(keys);
+        return keys;
     }
 
     /// <summary>Writes one scalar (with its tag unless packed); a zero is left out when <paramref name="skipZero"/>.</summary>
@@ -240,6 +333,7 @@ internal sealed unsafe class PbEncoder
             }
             case FieldType.Enum:
             {
+                if (Hooked(f.Ref)) RunHook(f.Ref, v);
                 int x = CheckEnum(f, v, depth);
                 if (skipZero && x == 0) return;
                 if (tag) o.WriteTag(f.Number, WireType.Varint);
@@ -330,13 +424,13 @@ internal sealed unsafe class PbEncoder
     private ModuleError Fail(PbField f, int depth, string what)
     {
         _path[depth] = f;
-        return new ModuleError($"pb.encode: {what} at field '{PathText(depth)}' of '{_rootType}'");
+        return new ModuleError($"bad argument #2 to '{_function}' ({what} at field '{PathText(depth)}')");
     }
 
     private ModuleError Expected(PbField f, int depth, string expected, int v)
     {
         _path[depth] = f;
-        return new ModuleError($"pb.encode: {expected} expected at field '{PathText(depth)}' of '{_rootType}', got {ModuleLib.TypeName(_lua, v)}");
+        return new ModuleError($"bad argument #2 to '{_function}' ({expected} expected at field '{PathText(depth)}', got {ModuleLib.TypeName(_lua, v)})");
     }
 
     private ModuleError OutOfRange(PbField f, int depth, long x) =>

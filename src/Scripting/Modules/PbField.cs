@@ -22,6 +22,12 @@ internal sealed class PbField
     /// <summary>The schema's default text (proto2 <c>[default = ...]</c>), or null.</summary>
     public string DefaultText;
     public int Oneof = -1;
+    /// <summary>Name of the field's oneof as Lua sees it (decoded tables name the member set); null outside one and for proto3 optional.</summary>
+    public byte[] OneofNameUtf8;
+    /// <summary>Declared in a proto3 file: an enum's default is 0 whatever its first value.</summary>
+    public bool Proto3;
+    /// <summary>Full name of the extended message for a proto2 extension, else null.</summary>
+    public string Extendee;
     /// <summary>The other fields of the same oneof, cleared when this one is decoded.</summary>
     public PbField[] OneofSiblings = [];
     /// <summary>False for proto3 plain scalars: their zero value is not written.</summary>

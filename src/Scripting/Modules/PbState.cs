@@ -2,15 +2,22 @@ using KeraLua;
 
 namespace Scripting.Modules;
 
-/// <summary>Everything "pb" keeps for one Lua state: the schema, the options and the encoder's buffers.</summary>
+/// <summary>
+/// Everything "pb" keeps for one Lua state: the schema in use, the options and the encoder's
+/// buffers. A schema travels with its hooks and default tables as a "pb.State" userdata whose
+/// user value is the table { hooks = {}, encode_hooks = {}, defaults = {} }, keyed by full type name.
+/// </summary>
 internal sealed class PbState
 {
-    public readonly PbSchema Schema = new();
+    public const string SchemaMeta = "pb.State";
+    private static readonly string[] s_parts = ["hooks", "encode_hooks", "defaults"];
+
+    public PbSchema Schema = new();
     public readonly PbOptions Options = new();
     public readonly PbEncoder Encoder = new();
 
-    /// <summary>Registry reference of a Lua table { hooks = {}, defaults = {} } keyed by full type name.</summary>
-    public int StoreRef;
+    /// <summary>Registry reference of the current schema's userdata.</summary>
+    public int SchemaRef;
 
     /// <summary>Registry reference of an array of field names as Lua strings, pushed without hashing them again.</summary>
     public int NamesRef;
@@ -67,9 +74,47 @@ internal sealed class PbState
 
     public void PushPart(Lua lua, string part)
     {
-        lua.RawGetInteger(KeraLua.LuaRegistry.Index, StoreRef);
+        lua.RawGetInteger(KeraLua.LuaRegistry.Index, SchemaRef);
+        lua.GetIndexedUserValue(-1, 1);
+        lua.Remove(-2);
         ModuleLib.PushText(lua, part);
         lua.RawGet(-2);
         lua.Remove(-2);
+    }
+
+    /// <summary>Pushes a userdata for the schema, with empty hook and default tables.</summary>
+    public static void PushSchema(Lua lua, PbSchema schema)
+    {
+        if (lua.NewMetaTable(SchemaMeta))
+        {
+            ModuleLib.PushFunction(lua, ModuleLib.ReleaseFunction);
+            lua.SetField(-2, "__gc");
+            lua.PushBoolean(false);
+            lua.SetField(-2, "__metatable");
+        }
+        lua.Pop(1);
+        ModuleLib.PushHandle(lua, schema, SchemaMeta);
+        ResetStore(lua);
+    }
+
+    /// <summary>Gives the schema userdata on top new, empty hook and default tables.</summary>
+    public static void ResetStore(Lua lua)
+    {
+        lua.CreateTable(0, s_parts.Length);
+        foreach (string part in s_parts)
+        {
+            lua.NewTable();
+            lua.SetField(-2, part);
+        }
+        lua.SetIndexedUserValue(-2, 1);
+    }
+
+    /// <summary>Makes the schema userdata on top (popped) the one in use.</summary>
+    public void Use(Lua lua)
+    {
+        Schema = ModuleLib.Target<PbSchema>(lua, -1);
+        if (SchemaRef != 0) lua.Unref(KeraLua.LuaRegistry.Index, SchemaRef);
+        SchemaRef = lua.Ref(KeraLua.LuaRegistry.Index);
+        RegisterNames(lua);
     }
 }

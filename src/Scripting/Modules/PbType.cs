@@ -10,6 +10,8 @@ internal sealed class PbType
     public bool Proto3;
 
     // messages
+    /// <summary>The fields the message declares itself; <see cref="Fields"/> adds the extensions loaded for it.</summary>
+    public PbField[] Declared = [];
     public PbField[] Fields = [];
     public Dictionary<string, PbField> FieldsByName = new(StringComparer.Ordinal);
     public string[] OneofNames = [];
@@ -23,6 +25,7 @@ internal sealed class PbType
 
     // set from scripts
     public bool HasHook;
+    public bool HasEncodeHook;
     public bool HasCustomDefaults;
 
     public PbField FieldByNumber(int number)

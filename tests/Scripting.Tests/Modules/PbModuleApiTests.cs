@@ -15,7 +15,7 @@ public sealed class PbModuleApiTests : IDisposable
     public void Dispose() => _lua.Dispose();
 
     [Theory]
-    [InlineData("ok and read == #schema", "true")]
+    [InlineData("ok and read == #schema + 1", "true")]
     [InlineData("select('#', pb.load(''))", "2")]
     [InlineData("pb.load('')", "true")]
     [InlineData("show({pb.load('\\10\\200')})", "{[1]=false,[2]=1}")]
@@ -45,8 +45,8 @@ public sealed class PbModuleApiTests : IDisposable
     [InlineData("pb.tohex(pb.encode('game.Vec', {x=1, y=-1}))", "08 02 10 01")]
     [InlineData("pb.tohex(pb.pack('game.Vec', 1, -1))", "08 02 10 01")]
     [InlineData("pb.tohex(pb.pack('game.Vec', nil, 2))", "10 04")]
-    [InlineData("show({pb.unpack(pb.fromhex('08 02 10 01'), 'game.Vec')})", "{[1]=1,[2]=-1}")]
-    [InlineData("show({pb.unpack(pb.fromhex('08 02 10 01'), 'game.Vec', 'y', 1)})", "{[1]=-1,[2]=1}")]
+    [InlineData("show({pb.unpack('game.Vec', pb.fromhex('08 02 10 01'))})", "{[1]=1,[2]=-1}")]
+    [InlineData("show({pb.unpack('game.Vec', pb.fromhex('08 02 10 01'), 'y', 1)})", "{[1]=-1,[2]=1}")]
     public void Functions_answer_as_scripts_expect(string expression, string expected) =>
         Assert.Equal(expected, _lua.Eval(expression));
 
@@ -201,13 +201,13 @@ public sealed class PbModuleApiTests : IDisposable
     [Theory]
     [InlineData("pb.option('bogus')", "bad argument #1 to 'option' (invalid option 'bogus')")]
     [InlineData("pb.enum('game.Unit', 1)", "bad argument #1 to 'enum' (enum type expected, 'game.Unit' is not one)")]
-    [InlineData("pb.hook('game.Vec', 5)", "bad argument #2 to 'hook' (function or nil expected, got number)")]
+    [InlineData("pb.hook('game.Vec', 5)", "bad argument #2 to 'hook' (function expected, got number)")]
     [InlineData("pb.defaults('game.Vec', 5)", "bad argument #2 to 'defaults' (table or nil expected, got number)")]
     [InlineData("pb.fromhex('0g')", "pb.fromhex: invalid hex digit 'g'")]
     [InlineData("pb.fromhex('abc')", "pb.fromhex: odd number of hex digits")]
-    [InlineData("pb.unpack('', 'game.Vec', 'z')", "bad argument #3 to 'unpack' (no such field in '.game.Vec')")]
+    [InlineData("pb.unpack('game.Vec', '', 'z')", "bad argument #3 to 'unpack' (field 'z' does not exists in '.game.Vec')")]
     [InlineData("pb.load(5)", "bad argument #1 to 'load' (string expected, got number)")]
-    [InlineData("pb.fields('nope')", "bad argument #1 to 'fields' (type 'nope' does not exist)")]
+    [InlineData("pb.fields('nope')", "bad argument #1 to 'fields' (type 'nope' does not exists)")]
     public void Bad_arguments_raise_errors(string code, string expected) =>
         Assert.Equal(expected, _lua.Error(code));
 
