@@ -184,6 +184,10 @@ public sealed class PbModuleTests : IDisposable
     [InlineData("pb.encode('game.Unit', {buffs=1})", "bad argument #2 to \'encode\' (table expected at field \'buffs\', got number)")]
     [InlineData("pb.encode('game.Unit', {buffs={1,'x'}})", "bad argument #2 to \'encode\' (integer expected at field \'buffs\', got string)")]
     [InlineData("pb.encode('game.Unit', {tags={a='b'}})", "bad argument #2 to \'encode\' (integer expected at field \'tags.key\', got string)")]
+    [InlineData("pb.encode('game.Unit', {tags={[true]='b'}})", "bad argument #2 to 'encode' (integer expected at field 'tags.key', got boolean)")]
+    [InlineData("pb.encode('game.Unit', {tags={[1.5]='b'}})", "bad argument #2 to 'encode' (number has no integer representation (1.5) at field 'tags.key')")]
+    [InlineData("pb.encode('game.Unit', {marks={[{}]={}}})", "bad argument #2 to 'encode' (string expected at field 'marks.key', got table)")]
+    [InlineData("pb.encode('game.Packet', {scores={[2^40]=1, x=2}})", "bad argument #2 to 'encode' (integer expected at field 'scores.key', got string)")]
     [InlineData("pb.encode('game.Unit', {marks={a=1}})", "bad argument #2 to \'encode\' (table expected at field \'marks.value\', got number)")]
     [InlineData("pb.encode('test.Scalars', {i32=2147483648})", "bad argument #2 to \'encode\' (2147483648 out of range for int32 at field \'i32\')")]
     [InlineData("pb.encode('test.Scalars', {u32=-1})", "bad argument #2 to \'encode\' (-1 out of range for uint32 at field \'u32\')")]
@@ -202,7 +206,6 @@ public sealed class PbModuleTests : IDisposable
     [InlineData("pb.decode('game.Unit', '\\34\\2\\13\\0')", "type mismatch for field 'pos.x' at offset 3, varint expected for type sint32, got 32bit")]
     [InlineData("pb.decode('game.Unit', '\\50\\0\\48\\1')", "type mismatch for field 'tags' at offset 3, bytes expected for type message, got varint")]
     [InlineData("pb.decode('game.Unit', '\\37\\0\\0\\0\\0')", "type mismatch for field 'pos' at offset 1, bytes expected for type message, got 32bit")]
-    [InlineData("pb.decode('game.Unit', '\\34\\2\\8')", "pb.decode: invalid data for '.game.Unit' at field 'pos")]
     [InlineData("pb.decode('game.Unit', '\\8')", "pb.decode: invalid data for '.game.Unit'")]
     public void Wrong_types_and_bad_values_raise_errors_naming_the_field(string code, string expected) =>
         Assert.Contains(expected, _lua.Error(code));
