@@ -60,8 +60,7 @@ public static class RapidJsonModule
 
     private static int Encode(IntPtr state) => ModuleLib.Invoke(state, static lua =>
     {
-        byte[] json = EncodeValue(lua, 1, 2);
-        LuaRaw.Push(lua.Handle, json);
+        LuaRaw.Push(lua.Handle, EncodeValue(lua, 1, 2, "encode"));
         return 1;
     });
 
@@ -77,6 +76,11 @@ public static class RapidJsonModule
 
     private static int MakeArray(IntPtr state) => ModuleLib.Invoke(state, static lua => Mark(lua, ArrayMeta, "array"));
 
+    /// <summary>
+    /// Marks the table (a new one when none is given) as a JSON object or array. A table with a
+    /// metatable of its own keeps it and the mark goes there; one with the other kind's shared
+    /// marker gets this kind's.
+    /// </summary>
     private static int Mark(Lua lua, string meta, string function)
     {
         if (lua.IsNoneOrNil(1))
@@ -89,6 +93,21 @@ public static class RapidJsonModule
             throw new ModuleError($"bad argument #1 to '{function}' (table expected, got {ModuleLib.TypeName(lua, 1)})");
         }
         lua.SetTop(1);
+        if (lua.GetMetaTable(1))
+        {
+            lua.GetMetaTable(ObjectMeta);
+            lua.GetMetaTable(ArrayMeta);
+            bool shared = lua.RawEqual(-3, -2) || lua.RawEqual(-3, -1);
+            lua.Pop(2);
+            if (!shared)
+            {
+                ModuleLib.PushText(lua, function);
+                lua.SetField(-2, "__jsontype");
+                lua.SetTop(1);
+                return 1;
+            }
+            lua.Pop(1);
+        }
         lua.GetMetaTable(meta);
         lua.SetMetaTable(1);
         return 1;
@@ -96,17 +115,17 @@ public static class RapidJsonModule
 
     private static int IsObject(IntPtr state) => ModuleLib.Invoke(state, static lua =>
     {
-        lua.PushBoolean(lua.Type(1) == LuaType.Table && !TableIsArray(lua, 1, false));
+        lua.PushBoolean(lua.Type(1) == LuaType.Table && !EncodesAsArray(lua, 1));
         return 1;
     });
 
     private static int IsArray(IntPtr state) => ModuleLib.Invoke(state, static lua =>
     {
-        lua.PushBoolean(lua.Type(1) == LuaType.Table && TableIsArray(lua, 1, false));
+        lua.PushBoolean(lua.Type(1) == LuaType.Table && EncodesAsArray(lua, 1));
         return 1;
     });
 
-    /// <summary>load(path): the decoded file, or nil and a message. Paths outside the app's folders raise an error.</summary>
+    /// <summary>load(path): the decoded file, or nil and a message when it is not JSON. A file that cannot be read, or a path outside the app's folders, raises an error.</summary>
     private static int Load(IntPtr state) => ModuleLib.Invoke(state, static lua =>
     {
         string path = ResolvePath(lua, ReadableFolders(), "load");
@@ -117,9 +136,7 @@ public static class RapidJsonModule
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            lua.PushNil();
-            ModuleLib.PushText(lua, e.Message);
-            return 2;
+            throw new ModuleError("error while open file");
         }
         return DecodeText(lua, bytes);
     });
@@ -128,7 +145,7 @@ public static class RapidJsonModule
     private static int Dump(IntPtr state) => ModuleLib.Invoke(state, static lua =>
     {
         string path = ResolvePath(lua, WritableFolders(), "dump", 2);
-        byte[] json = EncodeValue(lua, 1, 3);
+        byte[] json = EncodeValue(lua, 1, 3, "dump").ToArray();
         string temp = path + ".tmp";
         try
         {
@@ -174,33 +191,31 @@ public static class RapidJsonModule
 
     // ---- encoding ----
 
-    private static readonly JavaScriptEncoder s_encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping;
+    public const int DefaultMaxDepth = 128;
+    /// <summary>A table encodes as an array with nulls in its holes, but not when the holes would outnumber this.</summary>
+    private const long MaxHoles = 1 << 20;
 
-    private static byte[] EncodeValue(Lua lua, int value, int options)
+    private static ReadOnlySpan<byte> EncodeValue(Lua lua, int value, int options, string function)
     {
         bool pretty = false, sortKeys = false, emptyAsArray = false;
+        int maxDepth = DefaultMaxDepth;
         if (lua.Type(options) == LuaType.Table)
         {
             pretty = Flag(lua, options, "pretty");
             sortKeys = Flag(lua, options, "sort_keys");
             emptyAsArray = Flag(lua, options, "empty_table_as_array");
+            ModuleLib.PushText(lua, "max_depth");
+            lua.RawGet(options);
+            if (lua.IsInteger(-1)) maxDepth = (int)Math.Clamp(lua.ToInteger(-1), 1, MaxDepth * 5);
+            lua.Pop(1);
         }
         else if (!lua.IsNoneOrNil(options))
         {
-            throw new ModuleError($"bad argument #{options} (options table expected, got {ModuleLib.TypeName(lua, options)})");
+            throw new ModuleError($"bad argument #{options} to '{function}' (table expected, got {ModuleLib.TypeName(lua, options)})");
         }
-        var buffer = new ArrayBufferWriter<byte>(256);
-        using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions
-               {
-                   Indented = pretty,
-                   Encoder = s_encoder,
-                   MaxDepth = MaxDepth + 1,
-               }))
-        {
-            var encoder = new Encoder(lua, writer, sortKeys, emptyAsArray);
-            encoder.Write(lua.AbsIndex(value), 0);
-        }
-        return buffer.WrittenSpan.ToArray();
+        var writer = new JsonTextWriter(pretty);
+        new Encoder(lua, writer, sortKeys, emptyAsArray, maxDepth).Write(lua.AbsIndex(value), 0);
+        return writer.Written;
     }
 
     private static bool Flag(Lua lua, int table, string name)
@@ -212,22 +227,27 @@ public static class RapidJsonModule
         return on;
     }
 
+    /// <summary>The JSON kind a table's metatable marks it with, or null.</summary>
+    private static string Marker(Lua lua, int index)
+    {
+        if (!lua.GetMetaTable(index)) return null;
+        ModuleLib.PushText(lua, "__jsontype");
+        lua.RawGet(-2);
+        string kind = lua.Type(-1) == LuaType.String ? ModuleLib.ToText(lua, -1) : null;
+        lua.Pop(2);
+        return kind;
+    }
+
     /// <summary>
-    /// True when the table at index encodes as an array: its metatable says so, or it has no
-    /// marker and its keys are exactly 1..n (an empty table only when <paramref name="emptyAsArray"/>).
+    /// The length of the array the table at index encodes as, or -1 for an object: marked ones
+    /// as marked, others when every key is a positive integer (an empty table only when
+    /// <paramref name="emptyAsArray"/>). Holes up to the largest key encode as null.
     /// </summary>
-    private static bool TableIsArray(Lua lua, int index, bool emptyAsArray)
+    private static long ArrayLength(Lua lua, int index, bool emptyAsArray)
     {
         index = lua.AbsIndex(index);
-        if (lua.GetMetaTable(index))
-        {
-            ModuleLib.PushText(lua, "__jsontype");
-            lua.RawGet(-2);
-            string kind = lua.Type(-1) == LuaType.String ? ModuleLib.ToText(lua, -1) : null;
-            lua.Pop(2);
-            if (kind == "array") return true;
-            if (kind == "object") return false;
-        }
+        string kind = Marker(lua, index);
+        if (kind == "object") return -1;
         long count = 0, max = 0;
         bool onlyIntegers = true;
         lua.PushNil();
@@ -235,40 +255,58 @@ public static class RapidJsonModule
         {
             lua.Pop(1);
             count++;
-            if (onlyIntegers && lua.IsInteger(-1) && lua.ToInteger(-1) >= 1) max = Math.Max(max, lua.ToInteger(-1));
+            if (lua.IsInteger(-1) && lua.ToInteger(-1) >= 1) max = Math.Max(max, lua.ToInteger(-1));
             else onlyIntegers = false;
         }
-        if (count == 0) return emptyAsArray;
-        return onlyIntegers && max == count;
+        if (kind != "array")
+        {
+            if (count == 0) return emptyAsArray ? 0 : -1;
+            if (!onlyIntegers) return -1;
+        }
+        if (max - count > MaxHoles) throw new ModuleError("rapidjson.encode: array too sparse");
+        return max;
     }
 
-    private sealed class Encoder(Lua lua, Utf8JsonWriter writer, bool sortKeys, bool emptyAsArray)
+    private static bool EncodesAsArray(Lua lua, int index)
+    {
+        try
+        {
+            return ArrayLength(lua, index, false) >= 0;
+        }
+        catch (ModuleError)
+        {
+            return true; // all keys integers, just too sparse to write
+        }
+    }
+
+    private sealed class Encoder(Lua lua, JsonTextWriter writer, bool sortKeys, bool emptyAsArray, int maxDepth)
     {
         public void Write(int index, int depth)
         {
             switch (lua.Type(index))
             {
                 case LuaType.Nil:
-                    writer.WriteNullValue();
+                    writer.Null();
                     break;
                 case LuaType.Boolean:
-                    writer.WriteBooleanValue(lua.ToBoolean(index));
+                    writer.Bool(lua.ToBoolean(index));
                     break;
                 case LuaType.Number:
-                    if (lua.IsInteger(index)) writer.WriteNumberValue(lua.ToInteger(index));
-                    else writer.WriteRawValue(FormatFloat(lua.ToNumber(index)), skipInputValidation: true);
+                    if (lua.IsInteger(index)) writer.Integer(lua.ToInteger(index));
+                    else writer.Number(CheckFinite(lua.ToNumber(index)));
                     break;
                 case LuaType.String:
                     LuaRaw.TryGetBytes(lua.Handle, index, out var s);
-                    writer.WriteStringValue(CheckUtf8(s));
+                    writer.String(CheckUtf8(s));
                     break;
                 case LuaType.LightUserData when lua.ToUserData(index) == IntPtr.Zero:
-                    writer.WriteNullValue();
+                    writer.Null();
                     break;
                 case LuaType.Table:
-                    if (depth >= MaxDepth) throw new ModuleError("rapidjson.encode: tables nested too deep (cycle?)");
+                    if (depth >= maxDepth) throw new ModuleError("rapidjson.encode: tables nested too deep (cycle?)");
                     if (!lua.CheckStack(8)) throw new ModuleError("rapidjson.encode: stack overflow");
-                    if (TableIsArray(lua, index, emptyAsArray)) WriteArray(index, depth);
+                    long length = ArrayLength(lua, index, emptyAsArray);
+                    if (length >= 0) WriteArray(index, length, depth);
                     else WriteObject(index, depth);
                     break;
                 default:
@@ -276,29 +314,28 @@ public static class RapidJsonModule
             }
         }
 
-        private void WriteArray(int index, int depth)
+        private void WriteArray(int index, long n, int depth)
         {
-            writer.WriteStartArray();
-            long n = (long)lua.RawLen(index);
+            writer.StartArray();
             for (long i = 1; i <= n; i++)
             {
                 lua.RawGetInteger(index, i);
                 Write(lua.GetTop(), depth + 1);
                 lua.Pop(1);
             }
-            writer.WriteEndArray();
+            writer.EndArray();
         }
 
         private void WriteObject(int index, int depth)
         {
-            writer.WriteStartObject();
+            writer.StartObject();
             if (!sortKeys)
             {
                 lua.PushNil();
                 while (lua.Next(index))
                 {
                     int top = lua.GetTop();
-                    writer.WritePropertyName(KeyBytes(top - 1));
+                    writer.Name(KeyBytes(top - 1));
                     Write(top, depth + 1);
                     lua.Pop(1);
                 }
@@ -320,7 +357,7 @@ public static class RapidJsonModule
                 Array.Sort(order, (a, b) => keys[a].AsSpan().SequenceCompareTo(keys[b]));
                 foreach (int k in order)
                 {
-                    writer.WritePropertyName(keys[k]);
+                    writer.Name(keys[k]);
                     lua.RawGetInteger(store, k + 1);
                     lua.RawGet(index);
                     Write(lua.GetTop(), depth + 1);
@@ -328,7 +365,7 @@ public static class RapidJsonModule
                 }
                 lua.Pop(1);
             }
-            writer.WriteEndObject();
+            writer.EndObject();
         }
 
         private ReadOnlySpan<byte> KeyBytes(int key)
@@ -339,9 +376,11 @@ public static class RapidJsonModule
                     LuaRaw.TryGetBytes(lua.Handle, key, out var s);
                     return CheckUtf8(s);
                 case LuaType.Number:
-                    return Encoding.UTF8.GetBytes(lua.IsInteger(key)
-                        ? lua.ToInteger(key).ToString(CultureInfo.InvariantCulture)
-                        : Encoding.UTF8.GetString(FormatFloat(lua.ToNumber(key))));
+                    // Converted on a copy: the key itself must stay a number for the traversal.
+                    var text = new JsonTextWriter(false);
+                    if (lua.IsInteger(key)) text.Integer(lua.ToInteger(key));
+                    else text.Number(CheckFinite(lua.ToNumber(key)));
+                    return text.Written;
                 default:
                     throw new ModuleError($"rapidjson.encode: object keys must be strings or numbers, got {ModuleLib.TypeName(lua, key)}");
             }
@@ -351,53 +390,39 @@ public static class RapidJsonModule
     private static ReadOnlySpan<byte> CheckUtf8(ReadOnlySpan<byte> s) =>
         Utf8.IsValid(s) ? s : throw new ModuleError("rapidjson.encode: string is not valid UTF-8");
 
-    /// <summary>Shortest text that reads back as the same double, always with a fraction or exponent.</summary>
-    private static byte[] FormatFloat(double d)
-    {
-        if (double.IsNaN(d) || double.IsInfinity(d)) throw new ModuleError("rapidjson.encode: cannot encode NaN or infinity");
-        string s = d.ToString("R", CultureInfo.InvariantCulture);
-        if (s.IndexOfAny(['.', 'E', 'e']) < 0) s += ".0";
-        return Encoding.ASCII.GetBytes(s);
-    }
+    private static double CheckFinite(double d) =>
+        double.IsFinite(d) ? d : throw new ModuleError("rapidjson.encode: cannot encode NaN or infinity");
 
     // ---- decoding ----
 
     private static int DecodeText(Lua lua, ReadOnlySpan<byte> text)
     {
+        if (text.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) text = text[3..];
         int top = lua.GetTop();
-        string error = null;
-        if (!Utf8.IsValid(text))
+        bool failed = false;
+        try
         {
-            error = "invalid UTF-8 in JSON text";
+            // The reader leaves strings unchecked unless asked for their text.
+            if (!Utf8.IsValid(text)) throw new ModuleError("invalid UTF-8");
+            var reader = new Utf8JsonReader(text, new JsonReaderOptions { MaxDepth = MaxDepth });
+            if (!reader.Read()) throw new ModuleError("empty");
+            PushValue(lua, ref reader, 0);
+            if (reader.Read()) throw new ModuleError("trailing");
         }
-        else
+        catch (Exception e) when (e is JsonException or ModuleError or InvalidOperationException or FormatException)
         {
-            try
-            {
-                var reader = new Utf8JsonReader(text, new JsonReaderOptions { MaxDepth = MaxDepth });
-                if (!reader.Read()) throw new ModuleError("empty JSON text");
-                PushValue(lua, ref reader, 0);
-                if (reader.Read()) throw new ModuleError($"trailing data after the JSON value at offset {reader.TokenStartIndex}");
-            }
-            catch (JsonException e)
-            {
-                error = e.Message;
-            }
-            catch (Exception e) when (e is ModuleError or InvalidOperationException or FormatException)
-            {
-                error = e.Message;
-            }
+            failed = true;
         }
-        if (error == null) return 1;
+        if (!failed) return 1;
         lua.SetTop(top);
         lua.PushNil();
-        ModuleLib.PushText(lua, error);
+        ModuleLib.PushText(lua, JsonSyntaxCheck.Describe(text, MaxDepth) ?? "Unspecific syntax error. (0)");
         return 2;
     }
 
     private static void PushValue(Lua lua, ref Utf8JsonReader reader, int depth)
     {
-        if (!lua.CheckStack(6)) throw new ModuleError("JSON nested too deep");
+        if (!lua.CheckStack(6)) throw new ModuleError("nested too deep");
         switch (reader.TokenType)
         {
             case JsonTokenType.Null:
@@ -416,7 +441,7 @@ public static class RapidJsonModule
                 else if (reader.GetDouble() is var d && double.IsFinite(d))
                     lua.PushNumber(d);
                 else
-                    throw new ModuleError($"number too big at offset {reader.TokenStartIndex}");
+                    throw new ModuleError("number too big");
                 break;
             case JsonTokenType.String:
                 PushString(lua, ref reader);
@@ -445,7 +470,7 @@ public static class RapidJsonModule
                 }
                 break;
             default:
-                throw new ModuleError($"unexpected JSON token {reader.TokenType}");
+                throw new ModuleError("unexpected token");
         }
     }
 
