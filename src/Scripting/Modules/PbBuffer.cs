@@ -50,6 +50,32 @@ internal sealed class PbBuffer
         Append(bytes);
     }
 
+    public void WriteTag(int number, Google.Protobuf.WireFormat.WireType wire) => WriteVarint((ulong)(uint)number << 3 | (uint)wire);
+
+    /// <summary>
+    /// Starts a length-delimited value: answers the mark <see cref="EndLength"/> takes. One byte is
+    /// kept for the length, which is all that values under 128 bytes need.
+    /// </summary>
+    public int BeginLength()
+    {
+        Room(1);
+        Length++;
+        return Length;
+    }
+
+    public void EndLength(int mark)
+    {
+        int payload = Length - mark;
+        if (payload < 0x80)
+        {
+            _data[mark - 1] = (byte)payload;
+            return;
+        }
+        Length--;
+        Array.Copy(_data, mark, _data, mark - 1, payload);
+        PrefixLength(mark - 1);
+    }
+
     /// <summary>Puts the varint length of everything written after <paramref name="start"/> in front of it.</summary>
     public void PrefixLength(int start)
     {

@@ -1,7 +1,6 @@
+using System.Buffers.Binary;
 using System.Globalization;
 using System.Text;
-using Google.Protobuf;
-using Google.Protobuf.Reflection;
 using KeraLua;
 using Scripting.Native;
 using FieldType = Google.Protobuf.Reflection.FieldDescriptorProto.Types.Type;
@@ -10,9 +9,9 @@ using WireType = Google.Protobuf.WireFormat.WireType;
 namespace Scripting.Modules;
 
 /// <summary>
-/// Reads protobuf wire data into Lua tables through CodedInputStream. Unknown fields and
-/// fields sent with another wire type are skipped; repeated scalars are read packed or not.
-/// A new decoder serves each call, since hooks may decode again while one runs.
+/// Reads protobuf wire data into Lua tables. Unknown fields are skipped; a known field sent
+/// with another wire type is an error; repeated scalars are read packed or not. A new decoder
+/// serves each call, since hooks may decode again while one runs.
 /// </summary>
 internal sealed unsafe class PbDecoder(Lua lua, PbState state)
 {
@@ -21,21 +20,25 @@ internal sealed unsafe class PbDecoder(Lua lua, PbState state)
 
     private readonly PbOptions _options = state.Options;
     private readonly PbField[] _path = new PbField[MaxDepth + 2];
-    private readonly List<Nested> _nested = [];
     private byte[] _data;
+    private int _pos;
     private int _names;
     private int _depth = -1;
+
+    /// <summary>Wire data that ends early or breaks the wire format.</summary>
+    private sealed class BadData(string message) : Exception(message);
 
     /// <summary>Decodes data[start..end) into the table at index (merged into what it holds) and runs the hooks.</summary>
     public void Decode(PbType type, byte[] data, int start, int end, int table, int names)
     {
         _data = data;
+        _pos = start;
         _names = names;
         try
         {
-            ReadMessage(type, new CodedInputStream(data, start, end - start), lua.AbsIndex(table), 0, false);
+            ReadMessage(type, end, lua.AbsIndex(table), 0, false);
         }
-        catch (InvalidProtocolBufferException e)
+        catch (BadData e)
         {
             string at = _depth >= 0 ? $" at field '{PathText()}'" : "";
             throw new ModuleError($"pb.decode: invalid data for '{type.Name}'{at}: {e.Message}");
@@ -46,89 +49,123 @@ internal sealed unsafe class PbDecoder(Lua lua, PbState state)
         }
     }
 
-    /// <summary>Calls the hook of the type on the table on top of the stack; a value it returns replaces the table.</summary>
+    /// <summary>Calls the hook of the type on the value on top of the stack; a value it returns replaces it.</summary>
     public void RunHook(PbType type)
     {
         if (!_options.Hooks || !type.HasHook) return;
         if (state.PushStored(lua, "hooks", type.Name) != LuaType.Function)
         {
-            lua.Pop(1);
+            LuaApi.lua_settop(_L, -2);
             return;
         }
-        lua.PushCopy(-2);
+        LuaApi.lua_pushvalue(_L, -2);
         ModuleLib.ProtectedCall(lua, 1, 1);
-        if (LuaRaw.IsNil(_L, -1)) lua.Pop(1);
-        else lua.Replace(-2);
-    }
-
-    /// <summary>
-    /// What a length-delimited payload is read as. Google.Protobuf's ReadMessage limits the
-    /// stream to the payload, counts the nesting and checks the payload ends where it should;
-    /// this message stand-in then reads the fields from the same stream.
-    /// </summary>
-    private sealed class Nested(PbDecoder decoder) : IMessage
-    {
-        public enum Kind { Message, Packed, MapEntry }
-
-        public Kind What;
-        public PbType Type;
-        public PbField Field;
-        public int Table;
-        public int Depth;
-        public bool Fresh;
-
-        public MessageDescriptor Descriptor => null;
-
-        public void MergeFrom(CodedInputStream input)
+        if (LuaRaw.IsNil(_L, -1)) LuaApi.lua_settop(_L, -2);
+        else
         {
-            switch (What)
-            {
-                case Kind.Message:
-                    decoder.ReadMessage(Type, input, Table, Depth, Fresh);
-                    break;
-                case Kind.Packed:
-                    decoder.ReadPackedValues(Field, input, Table);
-                    break;
-                default:
-                    decoder.ReadMapEntryFields(Field, input, Table, Depth);
-                    break;
-            }
+            LuaApi.lua_copy(_L, -1, -2);
+            LuaApi.lua_settop(_L, -2);
         }
-
-        public void WriteTo(CodedOutputStream output) => throw new NotSupportedException();
-
-        public int CalculateSize() => throw new NotSupportedException();
     }
 
-    private Nested At(int depth, Nested.Kind what)
+    // ---- wire ----
+
+    private ulong Varint(int end)
     {
-        while (_nested.Count <= depth) _nested.Add(new Nested(this));
-        var n = _nested[depth];
-        n.What = what;
-        return n;
+        ulong v = 0;
+        for (int shift = 0; shift < 64; shift += 7)
+        {
+            if (_pos >= end) throw new BadData("the data ends inside a varint");
+            byte b = _data[_pos++];
+            v |= (ulong)(b & 0x7F) << shift;
+            if (b < 0x80) return v;
+        }
+        throw new BadData("malformed varint");
     }
 
-    private void ReadMessage(PbType type, CodedInputStream input, int table, int depth, bool fresh)
+    private uint Fixed32(int end)
+    {
+        if (end - _pos < 4) throw new BadData("the data ends inside a fixed32");
+        uint v = BinaryPrimitives.ReadUInt32LittleEndian(_data.AsSpan(_pos));
+        _pos += 4;
+        return v;
+    }
+
+    private ulong Fixed64(int end)
+    {
+        if (end - _pos < 8) throw new BadData("the data ends inside a fixed64");
+        ulong v = BinaryPrimitives.ReadUInt64LittleEndian(_data.AsSpan(_pos));
+        _pos += 8;
+        return v;
+    }
+
+    /// <summary>Reads a length and answers where the payload ends; the cursor is at its start.</summary>
+    private int Length(int end)
+    {
+        ulong n = Varint(end);
+        if (n > (ulong)(end - _pos)) throw new BadData("a length runs past the end of the data");
+        return _pos + (int)n;
+    }
+
+    private void Skip(WireType wire, int number, int end, int depth)
+    {
+        switch (wire)
+        {
+            case WireType.Varint: Varint(end); break;
+            case WireType.Fixed64: Fixed64(end); break;
+            case WireType.Fixed32: Fixed32(end); break;
+            case WireType.LengthDelimited: _pos = Length(end); break;
+            case WireType.StartGroup:
+                if (depth >= MaxDepth) throw new BadData("groups nested too deep");
+                while (true)
+                {
+                    if (_pos >= end) throw new BadData("a group has no end");
+                    ulong tag = Varint(end);
+                    var inner = (WireType)(tag & 7);
+                    if (inner == WireType.EndGroup)
+                    {
+                        if ((long)(tag >> 3) != number) throw new BadData("a group ends with another number");
+                        return;
+                    }
+                    Skip(inner, CheckNumber(tag), end, depth + 1);
+                }
+            default:
+                throw new BadData($"invalid wire type {(int)wire}");
+        }
+    }
+
+    private static int CheckNumber(ulong tag)
+    {
+        ulong number = tag >> 3;
+        if (number == 0 || number > int.MaxValue) throw new BadData("invalid tag");
+        return (int)number;
+    }
+
+    // ---- messages ----
+
+    private void ReadMessage(PbType type, int end, int table, int depth, bool fresh)
     {
         if (depth >= MaxDepth) throw new ModuleError($"pb.decode: messages nested too deep in '{type.Name}'");
-        if (!lua.CheckStack(10)) throw new ModuleError("pb.decode: stack overflow");
+        if (LuaApi.lua_checkstack(_L, 10) == 0) throw new ModuleError("pb.decode: stack overflow");
         if (_options.WantsDefaults(type) || _options.DefaultArray || _options.DefaultMessage) FillAbsent(type, table, fresh);
-        uint tag;
-        while ((tag = input.ReadTag()) != 0)
+        while (_pos < end)
         {
-            var f = type.FieldByNumber(WireFormat.GetTagFieldNumber(tag));
-            var wire = WireFormat.GetTagWireType(tag);
+            int tagAt = _pos;
+            ulong tag = Varint(end);
+            int number = CheckNumber(tag);
+            var wire = (WireType)(tag & 7);
+            var f = type.FieldByNumber(number);
             if (f == null || f.Type == FieldType.Group)
             {
                 // Groups are not supported: read past them like unknown fields.
-                input.SkipLastField();
+                Skip(wire, number, end, depth);
                 continue;
             }
             _path[depth] = f;
             _depth = depth;
             bool fits = f.IsMap ? wire == WireType.LengthDelimited
                 : wire == f.WireType || (f.Repeated && f.IsPackable && wire == WireType.LengthDelimited);
-            if (!fits) throw Mismatch(f, wire, input);
+            if (!fits) throw Mismatch(f, wire, tagAt);
             if (f.Oneof >= 0)
             {
                 // The last member of a oneof on the wire is the one that is set.
@@ -147,43 +184,42 @@ internal sealed unsafe class PbDecoder(Lua lua, PbState state)
             }
             if (f.IsMap)
             {
-                ReadMapEntry(f, input, table, depth);
+                ReadMapEntry(f, end, table, depth);
             }
             else if (f.Repeated)
             {
-                if (wire == WireType.LengthDelimited && f.IsPackable) ReadPacked(f, input, table, depth);
-                else AppendOne(f, input, table, depth);
+                if (wire == WireType.LengthDelimited && f.IsPackable) ReadPacked(f, end, table);
+                else AppendOne(f, end, table, depth);
             }
             else if (f.IsMessage)
             {
                 PushName(f);
-                bool created = (LuaType)LuaApi.lua_rawget(_L, table) != LuaType.Table;
+                bool created = LuaApi.lua_rawget(_L, table) != LuaApi.TTABLE;
                 if (created)
                 {
-                    lua.Pop(1);
-                    lua.CreateTable(0, f.Ref?.Fields.Length ?? 0);
+                    LuaApi.lua_settop(_L, -2);
+                    LuaApi.lua_createtable(_L, 0, f.Ref?.Fields.Length ?? 0);
                 }
-                ReadMessageValue(f, input, depth, created);
+                ReadMessageValue(f, end, depth, created);
                 PushName(f);
-                lua.Insert(-2);
+                LuaApi.lua_rotate(_L, -2, 1);
                 LuaApi.lua_rawset(_L, table);
             }
             else
             {
                 PushName(f);
-                PushScalar(f, input);
+                PushScalar(f, end);
                 LuaApi.lua_rawset(_L, table);
             }
             _depth = depth - 1;
         }
     }
 
-    private ModuleError Mismatch(PbField f, WireType wire, CodedInputStream input)
+    private ModuleError Mismatch(PbField f, WireType wire, int tagAt)
     {
         string type = f.IsMap || f.IsMessage ? "message" : f.Type == FieldType.Enum ? "enum" : f.TypeLabel;
         WireType expected = f.IsMap ? WireType.LengthDelimited : f.WireType;
-        long offset = input.Position - CodedOutputStream.ComputeTagSize(f.Number) + 1;
-        return new ModuleError($"type mismatch for field '{PathText()}' at offset {offset}, {WireName(expected)} expected for type {type}, got {WireName(wire)}");
+        return new ModuleError($"type mismatch for field '{PathText()}' at offset {tagAt + 1}, {WireName(expected)} expected for type {type}, got {WireName(wire)}");
     }
 
     private static string WireName(WireType wire) => wire switch
@@ -198,133 +234,117 @@ internal sealed unsafe class PbDecoder(Lua lua, PbState state)
     };
 
     /// <summary>Decodes the length-delimited message into the table on top of the stack (which a hook may replace).</summary>
-    private void ReadMessageValue(PbField f, CodedInputStream input, int depth, bool fresh)
+    private void ReadMessageValue(PbField f, int end, int depth, bool fresh)
     {
         if (f.Ref == null) throw new ModuleError($"pb.decode: type '{f.TypeName}' of field '{PathText()}' is not loaded");
-        var nested = At(depth + 1, Nested.Kind.Message);
-        nested.Type = f.Ref;
-        nested.Table = LuaApi.lua_gettop(_L);
-        nested.Depth = depth + 1;
-        nested.Fresh = fresh;
-        input.ReadMessage(nested);
+        int payloadEnd = Length(end);
+        ReadMessage(f.Ref, payloadEnd, LuaApi.lua_gettop(_L), depth + 1, fresh);
         RunHook(f.Ref);
     }
 
-    private void AppendOne(PbField f, CodedInputStream input, int table, int depth)
+    private void AppendOne(PbField f, int end, int table, int depth)
     {
         int list = PushList(f, table);
         long n = (long)LuaApi.lua_rawlen(_L, list);
         if (f.IsMessage)
         {
-            lua.CreateTable(0, f.Ref?.Fields.Length ?? 0);
-            ReadMessageValue(f, input, depth, true);
+            LuaApi.lua_createtable(_L, 0, f.Ref?.Fields.Length ?? 0);
+            ReadMessageValue(f, end, depth, true);
         }
         else
         {
-            PushScalar(f, input);
+            PushScalar(f, end);
         }
         LuaApi.lua_rawseti(_L, list, n + 1);
-        lua.Pop(1);
+        LuaApi.lua_settop(_L, -2);
     }
 
-    private void ReadPacked(PbField f, CodedInputStream input, int table, int depth)
+    private void ReadPacked(PbField f, int end, int table)
     {
-        var nested = At(depth + 1, Nested.Kind.Packed);
-        nested.Field = f;
-        nested.Table = PushList(f, table);
-        input.ReadMessage(nested);
-        lua.Pop(1);
-    }
-
-    private void ReadPackedValues(PbField f, CodedInputStream input, int list)
-    {
+        int payloadEnd = Length(end);
+        int list = PushList(f, table);
         long n = (long)LuaApi.lua_rawlen(_L, list);
-        while (!input.IsAtEnd)
+        while (_pos < payloadEnd)
         {
-            PushScalar(f, input);
+            PushScalar(f, payloadEnd);
             LuaApi.lua_rawseti(_L, list, ++n);
         }
-        input.ReadTag(); // at the payload's end: clears the last tag, as the end of a message does
+        LuaApi.lua_settop(_L, -2);
     }
 
-    private void ReadMapEntry(PbField f, CodedInputStream input, int table, int depth)
+    private void ReadMapEntry(PbField f, int end, int table, int depth)
     {
         PbField keyField = f.Ref.FieldByNumber(1), valueField = f.Ref.FieldByNumber(2);
         if (keyField == null || valueField == null)
             throw new ModuleError($"pb.decode: map entry '{f.Ref.Name}' lacks its key or value");
+        int payloadEnd = Length(end);
         int map = PushList(f, table);
         LuaApi.lua_pushnil(_L);
         int key = LuaApi.lua_gettop(_L);
         LuaApi.lua_pushnil(_L);
-        int value = LuaApi.lua_gettop(_L);
-        var nested = At(depth + 1, Nested.Kind.MapEntry);
-        nested.Field = f;
-        nested.Table = key;
-        nested.Depth = depth + 1;
-        input.ReadMessage(nested);
+        int value = key + 1;
+        while (_pos < payloadEnd)
+        {
+            int tagAt = _pos;
+            ulong tag = Varint(payloadEnd);
+            int number = CheckNumber(tag);
+            var wire = (WireType)(tag & 7);
+            if (number is not (1 or 2))
+            {
+                Skip(wire, number, payloadEnd, depth + 1);
+                continue;
+            }
+            PbField part = number == 1 ? keyField : valueField;
+            if (wire != part.WireType) throw Mismatch(part, wire, tagAt);
+            if (number == 2 && valueField.IsMessage)
+            {
+                bool fresh = LuaApi.lua_type(_L, value) != LuaApi.TTABLE;
+                if (fresh)
+                {
+                    LuaApi.lua_createtable(_L, 0, valueField.Ref?.Fields.Length ?? 0);
+                    LuaApi.lua_copy(_L, -1, value);
+                    LuaApi.lua_settop(_L, -2);
+                }
+                LuaApi.lua_pushvalue(_L, value);
+                ReadMessageValue(valueField, payloadEnd, depth, fresh);
+            }
+            else
+            {
+                PushScalar(part, payloadEnd);
+            }
+            LuaApi.lua_copy(_L, -1, number == 1 ? key : value);
+            LuaApi.lua_settop(_L, -2);
+        }
         if (LuaRaw.IsNil(_L, key))
         {
             PushDefault(keyField);
-            lua.Replace(key);
+            LuaApi.lua_copy(_L, -1, key);
+            LuaApi.lua_settop(_L, -2);
         }
         if (LuaRaw.IsNil(_L, value))
         {
             if (valueField.IsMessage)
             {
-                lua.CreateTable(0, valueField.Ref?.Fields.Length ?? 0);
+                LuaApi.lua_createtable(_L, 0, valueField.Ref?.Fields.Length ?? 0);
                 if (valueField.Ref != null && _options.WantsDefaults(valueField.Ref)) FillDefaults(valueField.Ref, LuaApi.lua_gettop(_L), true);
             }
             else PushDefault(valueField);
-            lua.Replace(value);
+            LuaApi.lua_copy(_L, -1, value);
+            LuaApi.lua_settop(_L, -2);
         }
-        LuaApi.lua_rawset(_L, map);
-        lua.Pop(1);
-    }
-
-    /// <summary>Reads an entry's key into slot <paramref name="key"/> and its value into the slot above.</summary>
-    private void ReadMapEntryFields(PbField f, CodedInputStream input, int key, int depth)
-    {
-        PbField keyField = f.Ref.FieldByNumber(1), valueField = f.Ref.FieldByNumber(2);
-        int value = key + 1;
-        uint tag;
-        while ((tag = input.ReadTag()) != 0)
-        {
-            int number = WireFormat.GetTagFieldNumber(tag);
-            var wire = WireFormat.GetTagWireType(tag);
-            if (number == 1 && wire == keyField.WireType)
-            {
-                PushScalar(keyField, input);
-                lua.Replace(key);
-            }
-            else if (number == 2 && wire == valueField.WireType && valueField.IsMessage)
-            {
-                bool fresh = (LuaType)LuaApi.lua_type(_L, value) != LuaType.Table;
-                if (fresh)
-                {
-                    lua.CreateTable(0, valueField.Ref?.Fields.Length ?? 0);
-                    lua.Replace(value);
-                }
-                lua.PushCopy(value);
-                ReadMessageValue(valueField, input, depth, fresh);
-                lua.Replace(value);
-            }
-            else if (number == 2 && wire == valueField.WireType)
-            {
-                PushScalar(valueField, input);
-                lua.Replace(value);
-            }
-            else
-            {
-                input.SkipLastField();
-            }
-        }
+        // A hook may answer a key Lua cannot store (nil, NaN): such an entry is left out.
+        if (LuaRaw.IsNil(_L, key) || (LuaApi.lua_type(_L, key) == LuaApi.TNUMBER && double.IsNaN(LuaRaw.ToNumber(_L, key))))
+            LuaApi.lua_settop(_L, -3);
+        else
+            LuaApi.lua_rawset(_L, map);
+        LuaApi.lua_settop(_L, -2);
     }
 
     private void PushName(PbField f)
     {
         if (_names == 0 || f.NameSlot == 0 || LuaApi.lua_rawgeti(_L, _names, f.NameSlot) != LuaApi.TSTRING)
         {
-            if (_names != 0 && f.NameSlot != 0) lua.Pop(1);
+            if (_names != 0 && f.NameSlot != 0) LuaApi.lua_settop(_L, -2);
             LuaRaw.Push(_L, f.NameUtf8);
         }
     }
@@ -333,42 +353,55 @@ internal sealed unsafe class PbDecoder(Lua lua, PbState state)
     private int PushList(PbField f, int table)
     {
         PushName(f);
-        if ((LuaType)LuaApi.lua_rawget(_L, table) != LuaType.Table)
+        if (LuaApi.lua_rawget(_L, table) != LuaApi.TTABLE)
         {
-            lua.Pop(1);
-            lua.NewTable();
+            LuaApi.lua_settop(_L, -2);
+            LuaApi.lua_createtable(_L, 0, 0);
             PushName(f);
-            lua.PushCopy(-2);
+            LuaApi.lua_pushvalue(_L, -2);
             LuaApi.lua_rawset(_L, table);
         }
         return LuaApi.lua_gettop(_L);
     }
 
-    private void PushScalar(PbField f, CodedInputStream input)
+    private void PushScalar(PbField f, int end)
     {
         switch (f.Type)
         {
-            case FieldType.Double: LuaApi.lua_pushnumber(_L, input.ReadDouble()); break;
-            case FieldType.Float: LuaApi.lua_pushnumber(_L, input.ReadFloat()); break;
-            case FieldType.Int32: LuaApi.lua_pushinteger(_L, input.ReadInt32()); break;
-            case FieldType.Sint32: LuaApi.lua_pushinteger(_L, input.ReadSInt32()); break;
-            case FieldType.Sfixed32: LuaApi.lua_pushinteger(_L, input.ReadSFixed32()); break;
-            case FieldType.Uint32: LuaApi.lua_pushinteger(_L, input.ReadUInt32()); break;
-            case FieldType.Fixed32: LuaApi.lua_pushinteger(_L, input.ReadFixed32()); break;
-            case FieldType.Int64: PushInt64(input.ReadInt64(), false); break;
-            case FieldType.Sint64: PushInt64(input.ReadSInt64(), false); break;
-            case FieldType.Sfixed64: PushInt64(input.ReadSFixed64(), false); break;
-            case FieldType.Uint64: PushInt64((long)input.ReadUInt64(), true); break;
-            case FieldType.Fixed64: PushInt64((long)input.ReadFixed64(), true); break;
-            case FieldType.Bool: LuaApi.lua_pushboolean(_L, (input.ReadBool()) ? 1 : 0); break;
+            case FieldType.Double: LuaApi.lua_pushnumber(_L, BitConverter.UInt64BitsToDouble(Fixed64(end))); break;
+            case FieldType.Float: LuaApi.lua_pushnumber(_L, BitConverter.UInt32BitsToSingle(Fixed32(end))); break;
+            case FieldType.Int32: LuaApi.lua_pushinteger(_L, (int)Varint(end)); break;
+            case FieldType.Sint32:
+            {
+                uint v = (uint)Varint(end);
+                LuaApi.lua_pushinteger(_L, (int)(v >> 1) ^ -(int)(v & 1));
+                break;
+            }
+            case FieldType.Sfixed32: LuaApi.lua_pushinteger(_L, (int)Fixed32(end)); break;
+            case FieldType.Uint32: LuaApi.lua_pushinteger(_L, (uint)Varint(end)); break;
+            case FieldType.Fixed32: LuaApi.lua_pushinteger(_L, Fixed32(end)); break;
+            case FieldType.Int64: PushInt64((long)Varint(end), false); break;
+            case FieldType.Sint64:
+            {
+                ulong v = Varint(end);
+                PushInt64((long)(v >> 1) ^ -(long)(v & 1), false);
+                break;
+            }
+            case FieldType.Sfixed64: PushInt64((long)Fixed64(end), false); break;
+            case FieldType.Uint64: PushInt64((long)Varint(end), true); break;
+            case FieldType.Fixed64: PushInt64((long)Fixed64(end), true); break;
+            case FieldType.Bool: LuaApi.lua_pushboolean(_L, Varint(end) != 0 ? 1 : 0); break;
             case FieldType.Enum:
-                PushEnum(f, input.ReadEnum());
+                PushEnum(f, (int)Varint(end));
                 if (f.Ref != null) RunHook(f.Ref);
                 break;
             case FieldType.String or FieldType.Bytes:
-                Payload(input, out int start, out int end);
-                LuaRaw.Push(lua.Handle, _data.AsSpan(start, end - start));
+            {
+                int payloadEnd = Length(end);
+                LuaRaw.Push(_L, _data.AsSpan(_pos, payloadEnd - _pos));
+                _pos = payloadEnd;
                 break;
+            }
             default:
                 throw new ModuleError($"pb.decode: type '{f.TypeName}' of field '{PathText()}' is not loaded");
         }
@@ -509,16 +542,6 @@ internal sealed unsafe class PbDecoder(Lua lua, PbState state)
                 LuaApi.lua_pushnil(_L);
                 break;
         }
-    }
-
-    /// <summary>Skips the length-delimited field just tagged and gives where its payload lies in data.</summary>
-    private void Payload(CodedInputStream input, out int start, out int end)
-    {
-        int header = (int)input.Position;
-        input.SkipLastField();
-        end = (int)input.Position;
-        start = header;
-        while ((_data[start++] & 0x80) != 0) { }
     }
 
     private string PathText()
