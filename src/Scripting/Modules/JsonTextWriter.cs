@@ -7,8 +7,10 @@ namespace Scripting.Modules;
 /// names; numbers in the shortest form that reads back the same, integral values without a
 /// fraction; strings as UTF-8 with only quotes, backslashes and control characters escaped.
 /// </summary>
-internal sealed class JsonTextWriter(bool pretty)
+internal sealed class JsonTextWriter
 {
+    private bool pretty;
+
     private const int Indent = 4;
     private byte[] _data = new byte[256];
     private int _length;
@@ -17,6 +19,17 @@ internal sealed class JsonTextWriter(bool pretty)
     private bool _afterName;
 
     public ReadOnlySpan<byte> Written => _data.AsSpan(0, _length);
+
+    /// <summary>Empties the writer for a new text, compact or pretty.</summary>
+    public void Reset(bool indented)
+    {
+        pretty = indented;
+        _length = 0;
+        _counts.Clear();
+        _afterName = false;
+        // A huge text once must not keep its buffer for good.
+        if (_data.Length > 1 << 20) _data = new byte[256];
+    }
 
     public void Null() => Raw("null"u8);
 
@@ -151,42 +164,71 @@ internal sealed class JsonTextWriter(bool pretty)
             Append(".0"u8);
             return;
         }
-        string shortest = d.ToString("R", CultureInfo.InvariantCulture);
-        bool negative = shortest[0] == '-';
-        string body = negative ? shortest[1..] : shortest;
+        Span<char> text = stackalloc char[32];
+        d.TryFormat(text, out int written, "R", CultureInfo.InvariantCulture);
+        text = text[..written];
+        bool negative = text[0] == '-';
+        if (negative) text = text[1..];
         int exp = 0;
-        int e = body.IndexOfAny(['E', 'e']);
+        int e = text.IndexOfAny('E', 'e');
         if (e >= 0)
         {
-            exp = int.Parse(body.AsSpan(e + 1), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
-            body = body[..e];
+            exp = int.Parse(text[(e + 1)..], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
+            text = text[..e];
         }
-        int point = body.IndexOf('.');
-        string digits = point < 0 ? body : body[..point] + body[(point + 1)..];
-        int intDigits = point < 0 ? body.Length : point;
-        int lead = 0;
-        while (lead < digits.Length - 1 && digits[lead] == '0') lead++;
-        int kk = intDigits - lead + exp; // the decimal point sits after kk digits
-        digits = digits[lead..].TrimEnd('0');
-        if (digits.Length == 0) digits = "0";
-        int length = digits.Length;
-        var sb = new System.Text.StringBuilder(32);
-        if (negative) sb.Append('-');
+        // The significant digits, and after how many of them the decimal point sits.
+        Span<byte> digits = stackalloc byte[32];
+        int length = 0, point = -1;
+        foreach (char c in text)
+        {
+            if (c == '.') point = length;
+            else if (length > 0 || c != '0') digits[length++] = (byte)c;
+            else if (point >= 0) exp--; // a leading zero after the point
+        }
+        int intDigits = point < 0 ? text.Length : text.IndexOf('.');
+        int leadingZeros = 0;
+        for (int k = 0; k < intDigits && text[k] == '0'; k++) leadingZeros++;
+        int kk = (point < 0 ? length : intDigits - leadingZeros) + exp;
+        while (length > 1 && digits[length - 1] == '0')
+        {
+            length--;
+        }
+        digits = digits[..length];
+        if (negative) Put((byte)'-');
         if (0 < kk && kk <= 21)
         {
-            sb.Append(digits, 0, kk).Append('.').Append(digits, kk, length - kk);
+            if (kk >= length)
+            {
+                Append(digits);
+                for (int k = length; k < kk; k++) Put((byte)'0');
+                Append(".0"u8);
+            }
+            else
+            {
+                Append(digits[..kk]);
+                Put((byte)'.');
+                Append(digits[kk..]);
+            }
         }
         else if (-6 < kk && kk <= 0)
         {
-            sb.Append("0.").Append('0', -kk).Append(digits);
+            Append("0."u8);
+            for (int k = kk; k < 0; k++) Put((byte)'0');
+            Append(digits);
         }
         else
         {
-            sb.Append(digits[0]);
-            if (length > 1) sb.Append('.').Append(digits, 1, length - 1);
-            sb.Append('e').Append((kk - 1).ToString(CultureInfo.InvariantCulture));
+            Put(digits[0]);
+            if (length > 1)
+            {
+                Put((byte)'.');
+                Append(digits[1..]);
+            }
+            Put((byte)'e');
+            Span<byte> x = Room(11);
+            (kk - 1).TryFormat(x, out int n, default, CultureInfo.InvariantCulture);
+            _length += n;
         }
-        foreach (char c in sb.ToString()) Put((byte)c);
     }
 
     private void Append(ReadOnlySpan<byte> bytes)

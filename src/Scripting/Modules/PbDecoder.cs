@@ -147,7 +147,12 @@ internal sealed unsafe class PbDecoder(Lua lua, PbState state)
     {
         if (depth >= MaxDepth) throw new ModuleError($"pb.decode: messages nested too deep in '{type.Name}'");
         if (LuaApi.lua_checkstack(_L, 10) == 0) throw new ModuleError("pb.decode: stack overflow");
-        if (_options.WantsDefaults(type) || _options.DefaultArray || _options.DefaultMessage) FillAbsent(type, table, fresh);
+        // A new table gets its defaults after the data, for the fields the data left out; a
+        // table that holds values already is filled first, around what it holds.
+        bool wants = _options.WantsDefaults(type);
+        bool after = wants && fresh && !type.HasCustomDefaults && type.Fields.Length <= 64 && !_options.DefaultArray && !_options.DefaultMessage;
+        if (!after && (wants || _options.DefaultArray || _options.DefaultMessage)) FillAbsent(type, table, fresh);
+        ulong seen = 0;
         while (_pos < end)
         {
             int tagAt = _pos;
@@ -163,6 +168,7 @@ internal sealed unsafe class PbDecoder(Lua lua, PbState state)
             }
             _path[depth] = f;
             _depth = depth;
+            seen |= 1UL << (f.Index & 63);
             bool fits = f.IsMap ? wire == WireType.LengthDelimited
                 : wire == f.WireType || (f.Repeated && f.IsPackable && wire == WireType.LengthDelimited);
             if (!fits) throw Mismatch(f, wire, tagAt);
@@ -173,13 +179,13 @@ internal sealed unsafe class PbDecoder(Lua lua, PbState state)
                 {
                     PushName(sibling);
                     LuaApi.lua_pushnil(_L);
-                    LuaApi.lua_rawset(_L, table);
+                    LuaRaw.RawSet(_L, table);
                 }
                 if (f.OneofNameUtf8 != null)
                 {
-                    LuaRaw.Push(_L, f.OneofNameUtf8);
+                    PushSlot(f.OneofNameSlot, f.OneofNameUtf8);
                     PushName(f);
-                    LuaApi.lua_rawset(_L, table);
+                    LuaRaw.RawSet(_L, table);
                 }
             }
             if (f.IsMap)
@@ -203,15 +209,27 @@ internal sealed unsafe class PbDecoder(Lua lua, PbState state)
                 ReadMessageValue(f, end, depth, created);
                 PushName(f);
                 LuaApi.lua_rotate(_L, -2, 1);
-                LuaApi.lua_rawset(_L, table);
+                LuaRaw.RawSet(_L, table);
             }
             else
             {
                 PushName(f);
                 PushScalar(f, end);
-                LuaApi.lua_rawset(_L, table);
+                LuaRaw.RawSet(_L, table);
             }
             _depth = depth - 1;
+        }
+        if (after) FillUnseen(type, table, seen);
+    }
+
+    private void FillUnseen(PbType type, int table, ulong seen)
+    {
+        foreach (var f in type.Fields)
+        {
+            if ((seen & (1UL << f.Index)) != 0 || f.Repeated || f.IsMessage || f.Oneof >= 0) continue;
+            PushName(f);
+            PushDefault(f);
+            LuaRaw.RawSet(_L, table);
         }
     }
 
@@ -255,7 +273,7 @@ internal sealed unsafe class PbDecoder(Lua lua, PbState state)
         {
             PushScalar(f, end);
         }
-        LuaApi.lua_rawseti(_L, list, n + 1);
+        LuaRaw.RawSetInteger(_L, list, n + 1);
         LuaApi.lua_settop(_L, -2);
     }
 
@@ -267,7 +285,7 @@ internal sealed unsafe class PbDecoder(Lua lua, PbState state)
         while (_pos < payloadEnd)
         {
             PushScalar(f, payloadEnd);
-            LuaApi.lua_rawseti(_L, list, ++n);
+            LuaRaw.RawSetInteger(_L, list, ++n);
         }
         LuaApi.lua_settop(_L, -2);
     }
@@ -336,16 +354,19 @@ internal sealed unsafe class PbDecoder(Lua lua, PbState state)
         if (LuaRaw.IsNil(_L, key) || (LuaApi.lua_type(_L, key) == LuaApi.TNUMBER && double.IsNaN(LuaRaw.ToNumber(_L, key))))
             LuaApi.lua_settop(_L, -3);
         else
-            LuaApi.lua_rawset(_L, map);
+            LuaRaw.RawSet(_L, map);
         LuaApi.lua_settop(_L, -2);
     }
 
-    private void PushName(PbField f)
+    private void PushName(PbField f) => PushSlot(f.NameSlot, f.NameUtf8);
+
+    /// <summary>Pushes a name from the name table (no hashing, no new string), or from its bytes when it has no slot yet.</summary>
+    private void PushSlot(int slot, byte[] utf8)
     {
-        if (_names == 0 || f.NameSlot == 0 || LuaApi.lua_rawgeti(_L, _names, f.NameSlot) != LuaApi.TSTRING)
+        if (_names == 0 || slot == 0 || LuaApi.lua_rawgeti(_L, _names, slot) != LuaApi.TSTRING)
         {
-            if (_names != 0 && f.NameSlot != 0) LuaApi.lua_settop(_L, -2);
-            LuaRaw.Push(_L, f.NameUtf8);
+            if (_names != 0 && slot != 0) LuaApi.lua_settop(_L, -2);
+            LuaRaw.Push(_L, utf8);
         }
     }
 
@@ -359,7 +380,7 @@ internal sealed unsafe class PbDecoder(Lua lua, PbState state)
             LuaApi.lua_createtable(_L, 0, 0);
             PushName(f);
             LuaApi.lua_pushvalue(_L, -2);
-            LuaApi.lua_rawset(_L, table);
+            LuaRaw.RawSet(_L, table);
         }
         return LuaApi.lua_gettop(_L);
     }
@@ -421,7 +442,7 @@ internal sealed unsafe class PbDecoder(Lua lua, PbState state)
     private void PushEnum(PbField f, int value)
     {
         if (_options.EnumAsName && f.Ref != null && f.Ref.EnumNameUtf8.TryGetValue(value, out byte[] name))
-            LuaRaw.Push(lua.Handle, name);
+            PushSlot(f.Ref.EnumNameSlots.GetValueOrDefault(value), name);
         else
             LuaApi.lua_pushinteger(_L, value);
     }
@@ -451,7 +472,7 @@ internal sealed unsafe class PbDecoder(Lua lua, PbState state)
             lua.NewTable();
             // One level only: a message that holds its own type would otherwise never end.
             if (message && _options.WantsDefaults(f.Ref)) FillDefaults(f.Ref, LuaApi.lua_gettop(_L), true);
-            LuaApi.lua_rawset(_L, table);
+            LuaRaw.RawSet(_L, table);
         }
     }
 
@@ -475,7 +496,7 @@ internal sealed unsafe class PbDecoder(Lua lua, PbState state)
                         lua.Pop(1);
                         lua.PushCopy(-2);
                         lua.PushCopy(-2);
-                        LuaApi.lua_rawset(_L, table);
+                        LuaRaw.RawSet(_L, table);
                     }
                     else lua.Pop(1);
                     lua.Pop(1);
@@ -496,7 +517,7 @@ internal sealed unsafe class PbDecoder(Lua lua, PbState state)
             }
             PushName(f);
             PushDefault(f);
-            LuaApi.lua_rawset(_L, table);
+            LuaRaw.RawSet(_L, table);
         }
     }
 

@@ -11,6 +11,8 @@ internal sealed class PbField
     /// <summary>Where the name waits as a Lua string in the state's name table; 0 until it is there.</summary>
     public int NameSlot;
     public int Number;
+    /// <summary>Position in its type's fields (field-number order).</summary>
+    public int Index;
     public FieldType Type;
     /// <summary>Full name (leading dot) of the message or enum type, for those fields.</summary>
     public string TypeName;
@@ -24,6 +26,7 @@ internal sealed class PbField
     public int Oneof = -1;
     /// <summary>Name of the field's oneof as Lua sees it (decoded tables name the member set); null outside one and for proto3 optional.</summary>
     public byte[] OneofNameUtf8;
+    public int OneofNameSlot;
     /// <summary>Declared in a proto3 file: an enum's default is 0 whatever its first value.</summary>
     public bool Proto3;
     /// <summary>Full name of the extended message for a proto2 extension, else null.</summary>

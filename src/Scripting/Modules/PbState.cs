@@ -23,26 +23,40 @@ internal sealed class PbState
     public int NamesRef;
     private readonly Dictionary<string, int> _nameSlots = new(StringComparer.Ordinal);
 
-    /// <summary>Gives every field not yet in the name table its slot there; one slot per distinct name.</summary>
+    /// <summary>
+    /// Gives every field name, oneof name and enum value name not yet in the name table its
+    /// slot there; one slot per distinct name.
+    /// </summary>
     public void RegisterNames(Lua lua)
     {
         lua.RawGetInteger(KeraLua.LuaRegistry.Index, NamesRef);
         foreach (var type in Schema.Types)
         {
+            if (type.IsEnum)
+            {
+                foreach (var (value, name) in type.EnumNameUtf8)
+                    if (!type.EnumNameSlots.ContainsKey(value)) type.EnumNameSlots[value] = Slot(lua, name);
+                continue;
+            }
             foreach (var f in type.Fields)
             {
-                if (f.NameSlot != 0) continue;
-                if (!_nameSlots.TryGetValue(f.Name, out int slot))
-                {
-                    slot = _nameSlots.Count + 1;
-                    _nameSlots.Add(f.Name, slot);
-                    LuaRaw.Push(lua.Handle, f.NameUtf8);
-                    lua.RawSetInteger(-2, slot);
-                }
-                f.NameSlot = slot;
+                if (f.NameSlot == 0) f.NameSlot = Slot(lua, f.NameUtf8);
+                if (f.OneofNameUtf8 != null && f.OneofNameSlot == 0) f.OneofNameSlot = Slot(lua, f.OneofNameUtf8);
             }
         }
         lua.Pop(1);
+    }
+
+    /// <summary>The slot of a name in the name table on top of the stack, added when new.</summary>
+    private int Slot(Lua lua, byte[] utf8)
+    {
+        string name = System.Text.Encoding.UTF8.GetString(utf8);
+        if (_nameSlots.TryGetValue(name, out int slot)) return slot;
+        slot = _nameSlots.Count + 1;
+        _nameSlots.Add(name, slot);
+        LuaRaw.Push(lua.Handle, utf8);
+        lua.RawSetInteger(-2, slot);
+        return slot;
     }
 
     /// <summary>Pushes the name table and answers its index.</summary>

@@ -22,6 +22,8 @@ internal sealed class PbType
     public List<(string Name, int Value)> EnumValues = [];
     public Dictionary<string, int> EnumByName = new(StringComparer.Ordinal);
     public Dictionary<int, byte[]> EnumNameUtf8 = [];
+    /// <summary>Where each value's name waits in the state's name table.</summary>
+    public Dictionary<int, int> EnumNameSlots = [];
 
     // set from scripts
     public bool HasHook;
@@ -37,6 +39,7 @@ internal sealed class PbType
     public void IndexFields(IEnumerable<PbField> fields)
     {
         Fields = fields.OrderBy(f => f.Number).ToArray();
+        for (int i = 0; i < Fields.Length; i++) Fields[i].Index = i;
         FieldsByName.Clear();
         int max = 0;
         foreach (var f in Fields)

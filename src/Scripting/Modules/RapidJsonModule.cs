@@ -5,6 +5,7 @@ using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Unicode;
 using KeraLua;
+using Scripting.Native;
 
 namespace Scripting.Modules;
 
@@ -13,7 +14,7 @@ namespace Scripting.Modules;
 /// metatable whose <c>__jsontype</c> says which they were, so they encode back the same way;
 /// JSON null is <c>rapidjson.null</c>. Files are read and written only inside the app's folders.
 /// </summary>
-public static class RapidJsonModule
+public static unsafe class RapidJsonModule
 {
     public const int MaxDepth = 200;
     private const string ObjectMeta = "rapidjson.object";
@@ -195,6 +196,9 @@ public static class RapidJsonModule
     /// <summary>A table encodes as an array with nulls in its holes, but not when the holes would outnumber this.</summary>
     private const long MaxHoles = 1 << 20;
 
+    [ThreadStatic] private static JsonTextWriter t_writer;
+
+    /// <summary>The JSON text of the value; valid until the next encode on this thread.</summary>
     private static ReadOnlySpan<byte> EncodeValue(Lua lua, int value, int options, string function)
     {
         bool pretty = false, sortKeys = false, emptyAsArray = false;
@@ -213,7 +217,8 @@ public static class RapidJsonModule
         {
             throw new ModuleError($"bad argument #{options} to '{function}' (table expected, got {ModuleLib.TypeName(lua, options)})");
         }
-        var writer = new JsonTextWriter(pretty);
+        var writer = t_writer ??= new JsonTextWriter();
+        writer.Reset(pretty);
         new Encoder(lua, writer, sortKeys, emptyAsArray, maxDepth).Write(lua.AbsIndex(value), 0);
         return writer.Written;
     }
@@ -228,13 +233,15 @@ public static class RapidJsonModule
     }
 
     /// <summary>The JSON kind a table's metatable marks it with, or null.</summary>
-    private static string Marker(Lua lua, int index)
+    private static string Marker(IntPtr L, int index)
     {
-        if (!lua.GetMetaTable(index)) return null;
-        ModuleLib.PushText(lua, "__jsontype");
-        lua.RawGet(-2);
-        string kind = lua.Type(-1) == LuaType.String ? ModuleLib.ToText(lua, -1) : null;
-        lua.Pop(2);
+        if (!LuaRaw.GetMetatable(L, index)) return null;
+        LuaRaw.Push(L, "__jsontype"u8);
+        LuaApi.lua_rawget(L, -2);
+        string kind = null;
+        if (LuaApi.lua_type(L, -1) == LuaApi.TSTRING && LuaRaw.TryGetBytes(L, -1, out var bytes))
+            kind = bytes.SequenceEqual("array"u8) ? "array" : bytes.SequenceEqual("object"u8) ? "object" : null;
+        LuaApi.lua_settop(L, -3);
         return kind;
     }
 
@@ -243,26 +250,28 @@ public static class RapidJsonModule
     /// as marked, others when every key is a positive integer (an empty table only when
     /// <paramref name="emptyAsArray"/>). Holes up to the largest key encode as null.
     /// </summary>
-    private static long ArrayLength(Lua lua, int index, bool emptyAsArray)
+    private static long ArrayLength(IntPtr L, int index, bool emptyAsArray)
     {
-        index = lua.AbsIndex(index);
-        string kind = Marker(lua, index);
+        index = LuaApi.lua_absindex(L, index);
+        string kind = Marker(L, index);
         if (kind == "object") return -1;
         long count = 0, max = 0;
         bool onlyIntegers = true;
-        lua.PushNil();
-        while (lua.Next(index))
+        LuaApi.lua_pushnil(L);
+        while (LuaRaw.Next(L, index))
         {
-            lua.Pop(1);
+            LuaApi.lua_settop(L, -2);
             count++;
-            if (lua.IsInteger(-1) && lua.ToInteger(-1) >= 1) max = Math.Max(max, lua.ToInteger(-1));
+            long k;
+            if (onlyIntegers && LuaApi.lua_isinteger(L, -1) != 0 && (k = LuaApi.lua_tointegerx(L, -1, null)) >= 1) max = Math.Max(max, k);
+            else if (kind != "array")
+            {
+                LuaApi.lua_settop(L, -2);
+                return -1;
+            }
             else onlyIntegers = false;
         }
-        if (kind != "array")
-        {
-            if (count == 0) return emptyAsArray ? 0 : -1;
-            if (!onlyIntegers) return -1;
-        }
+        if (kind != "array" && count == 0) return emptyAsArray ? 0 : -1;
         if (max - count > MaxHoles) throw new ModuleError("rapidjson.encode: array too sparse");
         return max;
     }
@@ -271,7 +280,7 @@ public static class RapidJsonModule
     {
         try
         {
-            return ArrayLength(lua, index, false) >= 0;
+            return ArrayLength(lua.Handle, index, false) >= 0;
         }
         catch (ModuleError)
         {
@@ -281,31 +290,33 @@ public static class RapidJsonModule
 
     private sealed class Encoder(Lua lua, JsonTextWriter writer, bool sortKeys, bool emptyAsArray, int maxDepth)
     {
+        private readonly IntPtr L = lua.Handle;
+
         public void Write(int index, int depth)
         {
-            switch (lua.Type(index))
+            switch (LuaApi.lua_type(L, index))
             {
-                case LuaType.Nil:
+                case LuaApi.TNIL:
                     writer.Null();
                     break;
-                case LuaType.Boolean:
-                    writer.Bool(lua.ToBoolean(index));
+                case LuaApi.TBOOLEAN:
+                    writer.Bool(LuaApi.lua_toboolean(L, index) != 0);
                     break;
-                case LuaType.Number:
-                    if (lua.IsInteger(index)) writer.Integer(lua.ToInteger(index));
-                    else writer.Number(CheckFinite(lua.ToNumber(index)));
+                case LuaApi.TNUMBER:
+                    if (LuaApi.lua_isinteger(L, index) != 0) writer.Integer(LuaApi.lua_tointegerx(L, index, null));
+                    else writer.Number(CheckFinite(LuaApi.lua_tonumberx(L, index, null)));
                     break;
-                case LuaType.String:
-                    LuaRaw.TryGetBytes(lua.Handle, index, out var s);
+                case LuaApi.TSTRING:
+                    LuaRaw.TryGetBytes(L, index, out var s);
                     writer.String(CheckUtf8(s));
                     break;
-                case LuaType.LightUserData when lua.ToUserData(index) == IntPtr.Zero:
+                case LuaApi.TLIGHTUSERDATA when LuaApi.lua_touserdata(L, index) == IntPtr.Zero:
                     writer.Null();
                     break;
-                case LuaType.Table:
+                case LuaApi.TTABLE:
                     if (depth >= maxDepth) throw new ModuleError("rapidjson.encode: tables nested too deep (cycle?)");
-                    if (!lua.CheckStack(8)) throw new ModuleError("rapidjson.encode: stack overflow");
-                    long length = ArrayLength(lua, index, emptyAsArray);
+                    if (LuaApi.lua_checkstack(L, 8) == 0) throw new ModuleError("rapidjson.encode: stack overflow");
+                    long length = ArrayLength(L, index, emptyAsArray);
                     if (length >= 0) WriteArray(index, length, depth);
                     else WriteObject(index, depth);
                     break;
@@ -319,9 +330,9 @@ public static class RapidJsonModule
             writer.StartArray();
             for (long i = 1; i <= n; i++)
             {
-                lua.RawGetInteger(index, i);
-                Write(lua.GetTop(), depth + 1);
-                lua.Pop(1);
+                LuaApi.lua_rawgeti(L, index, i);
+                Write(LuaApi.lua_gettop(L), depth + 1);
+                LuaApi.lua_settop(L, -2);
             }
             writer.EndArray();
         }
@@ -331,26 +342,26 @@ public static class RapidJsonModule
             writer.StartObject();
             if (!sortKeys)
             {
-                lua.PushNil();
-                while (lua.Next(index))
+                LuaApi.lua_pushnil(L);
+                while (LuaRaw.Next(L, index))
                 {
-                    int top = lua.GetTop();
-                    writer.Name(KeyBytes(top - 1));
+                    int top = LuaApi.lua_gettop(L);
+                    WriteName(top - 1);
                     Write(top, depth + 1);
-                    lua.Pop(1);
+                    LuaApi.lua_settop(L, -2);
                 }
             }
             else
             {
                 var keys = new List<byte[]>();
                 lua.NewTable();
-                int store = lua.GetTop();
-                lua.PushNil();
-                while (lua.Next(index))
+                int store = LuaApi.lua_gettop(L);
+                LuaApi.lua_pushnil(L);
+                while (LuaRaw.Next(L, index))
                 {
-                    lua.Pop(1);
-                    keys.Add(KeyBytes(lua.GetTop()).ToArray());
-                    lua.PushCopy(-1);
+                    LuaApi.lua_settop(L, -2);
+                    keys.Add(KeyBytes(LuaApi.lua_gettop(L)));
+                    LuaApi.lua_pushvalue(L, -1);
                     lua.RawSetInteger(store, keys.Count);
                 }
                 var order = Enumerable.Range(0, keys.Count).ToArray();
@@ -358,29 +369,42 @@ public static class RapidJsonModule
                 foreach (int k in order)
                 {
                     writer.Name(keys[k]);
-                    lua.RawGetInteger(store, k + 1);
-                    lua.RawGet(index);
-                    Write(lua.GetTop(), depth + 1);
-                    lua.Pop(1);
+                    LuaApi.lua_rawgeti(L, store, k + 1);
+                    LuaApi.lua_rawget(L, index);
+                    Write(LuaApi.lua_gettop(L), depth + 1);
+                    LuaApi.lua_settop(L, -2);
                 }
-                lua.Pop(1);
+                LuaApi.lua_settop(L, -2);
             }
             writer.EndObject();
         }
 
-        private ReadOnlySpan<byte> KeyBytes(int key)
+        private void WriteName(int key)
         {
-            switch (lua.Type(key))
+            if (LuaApi.lua_type(L, key) == LuaApi.TSTRING)
             {
-                case LuaType.String:
-                    LuaRaw.TryGetBytes(lua.Handle, key, out var s);
-                    return CheckUtf8(s);
-                case LuaType.Number:
-                    // Converted on a copy: the key itself must stay a number for the traversal.
-                    var text = new JsonTextWriter(false);
-                    if (lua.IsInteger(key)) text.Integer(lua.ToInteger(key));
-                    else text.Number(CheckFinite(lua.ToNumber(key)));
-                    return text.Written;
+                LuaRaw.TryGetBytes(L, key, out var s);
+                writer.Name(CheckUtf8(s));
+            }
+            else
+            {
+                writer.Name(KeyBytes(key));
+            }
+        }
+
+        private byte[] KeyBytes(int key)
+        {
+            switch (LuaApi.lua_type(L, key))
+            {
+                case LuaApi.TSTRING:
+                    LuaRaw.TryGetBytes(L, key, out var s);
+                    return CheckUtf8(s).ToArray();
+                case LuaApi.TNUMBER:
+                    // Written apart: the key itself must stay a number for the traversal.
+                    var text = new JsonTextWriter();
+                    if (LuaApi.lua_isinteger(L, key) != 0) text.Integer(LuaApi.lua_tointegerx(L, key, null));
+                    else text.Number(CheckFinite(LuaApi.lua_tonumberx(L, key, null)));
+                    return text.Written.ToArray();
                 default:
                     throw new ModuleError($"rapidjson.encode: object keys must be strings or numbers, got {ModuleLib.TypeName(lua, key)}");
             }
