@@ -71,6 +71,18 @@ public class PbBenchmarks
             assert(#pb.encode('game.Packet', packet) == #bytes, 'same packet on both sides: ' .. #pb.encode('game.Packet', packet) .. ' ' .. #bytes)
             function encode() return pb.encode('game.Packet', packet) end
             function decode() return pb.decode('game.Packet', bytes) end
+            function build()
+              local units = {}
+              for u = 0, 9 do
+                local unit = { id = 1000000000000 + u, name = 'unit' .. u, kind = 'HERO', pos = { x = u * 10, y = -u },
+                               buffs = {100, 101, 102, 103, 104}, tags = {[0] = 'tag0', [1] = 'tag1', [2] = 'tag2'},
+                               path = { {x = 0, y = 1}, {x = 1, y = 2}, {x = 2, y = 3}, {x = 3, y = 4} } }
+                units[u + 1] = unit
+              end
+              local scores = {}
+              for s = 0, 9 do scores[s * 1000] = s end
+              return { seq = 1234, time = 98.25, units = units, scores = scores }
+            end
             """);
     }
 
@@ -88,6 +100,9 @@ public class PbBenchmarks
 
     [Benchmark, BenchmarkCategory("Decode")]
     public int LuaDecode() => Call("decode");
+
+    [Benchmark, BenchmarkCategory("Decode")]
+    public int LuaBuild() => Call("build");
 
     private int Call(string function)
     {

@@ -40,6 +40,14 @@ internal static unsafe class LuaRaw
     /// <summary>Pushes the value's metatable and answers true, or pushes nothing.</summary>
     public static bool GetMetatable(IntPtr state, int index) => lua_getmetatable(state, index) != 0;
 
+    // Setting a metatable links it and at most moves the object to another of the collector's
+    // lists: no step, no finalizer.
+    [DllImport(Library, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
+    private static extern int lua_setmetatable(IntPtr state, int index);
+
+    /// <summary>Sets the metatable of the table at index to the table on top (popped).</summary>
+    public static void SetMetatable(IntPtr state, int index) => lua_setmetatable(state, index);
+
     /// <summary>t[k] = v for the key and value on top (both popped), without metamethods.</summary>
     public static void RawSet(IntPtr state, int index) => lua_rawset(state, index);
 

@@ -190,12 +190,12 @@ internal sealed unsafe class PbDecoder(Lua lua, PbState state)
             }
             if (f.IsMap)
             {
-                ReadMapEntry(f, end, table, depth);
+                ReadMapEntry(f, tagAt, end, table, depth);
             }
             else if (f.Repeated)
             {
                 if (wire == WireType.LengthDelimited && f.IsPackable) ReadPacked(f, end, table);
-                else AppendOne(f, end, table, depth);
+                else AppendOne(f, tagAt, end, table, depth);
             }
             else if (f.IsMessage)
             {
@@ -260,9 +260,9 @@ internal sealed unsafe class PbDecoder(Lua lua, PbState state)
         RunHook(f.Ref);
     }
 
-    private void AppendOne(PbField f, int end, int table, int depth)
+    private void AppendOne(PbField f, int tagAt, int end, int table, int depth)
     {
-        int list = PushList(f, table);
+        int list = PushList(f, table, tagAt, end, false);
         long n = (long)LuaApi.lua_rawlen(_L, list);
         if (f.IsMessage)
         {
@@ -280,7 +280,7 @@ internal sealed unsafe class PbDecoder(Lua lua, PbState state)
     private void ReadPacked(PbField f, int end, int table)
     {
         int payloadEnd = Length(end);
-        int list = PushList(f, table);
+        int list = PushList(f, table, PackedCount(f, payloadEnd));
         long n = (long)LuaApi.lua_rawlen(_L, list);
         while (_pos < payloadEnd)
         {
@@ -290,20 +290,20 @@ internal sealed unsafe class PbDecoder(Lua lua, PbState state)
         LuaApi.lua_settop(_L, -2);
     }
 
-    private void ReadMapEntry(PbField f, int end, int table, int depth)
+    private void ReadMapEntry(PbField f, int tagAt, int end, int table, int depth)
     {
         PbField keyField = f.Ref.FieldByNumber(1), valueField = f.Ref.FieldByNumber(2);
         if (keyField == null || valueField == null)
             throw new ModuleError($"pb.decode: map entry '{f.Ref.Name}' lacks its key or value");
         int payloadEnd = Length(end);
-        int map = PushList(f, table);
+        int map = PushList(f, table, tagAt, end, true);
         LuaApi.lua_pushnil(_L);
         int key = LuaApi.lua_gettop(_L);
         LuaApi.lua_pushnil(_L);
         int value = key + 1;
         while (_pos < payloadEnd)
         {
-            int tagAt = _pos;
+            int partAt = _pos;
             ulong tag = Varint(payloadEnd);
             int number = CheckNumber(tag);
             var wire = (WireType)(tag & 7);
@@ -313,7 +313,7 @@ internal sealed unsafe class PbDecoder(Lua lua, PbState state)
                 continue;
             }
             PbField part = number == 1 ? keyField : valueField;
-            if (wire != part.WireType) throw Mismatch(part, wire, tagAt);
+            if (wire != part.WireType) throw Mismatch(part, wire, partAt);
             if (number == 2 && valueField.IsMessage)
             {
                 bool fresh = LuaApi.lua_type(_L, value) != LuaApi.TTABLE;
@@ -370,19 +370,71 @@ internal sealed unsafe class PbDecoder(Lua lua, PbState state)
         }
     }
 
-    /// <summary>Pushes table[f] when it is a table, else a new table stored there.</summary>
-    private int PushList(PbField f, int table)
+    /// <summary>
+    /// Pushes table[f] when it is a table, else a new table stored there, made big enough for
+    /// the run of records of the field that starts at <paramref name="tagAt"/>.
+    /// </summary>
+    private int PushList(PbField f, int table, int tagAt, int end, bool map)
     {
         PushName(f);
-        if (LuaApi.lua_rawget(_L, table) != LuaApi.TTABLE)
-        {
-            LuaApi.lua_settop(_L, -2);
-            LuaApi.lua_createtable(_L, 0, 0);
-            PushName(f);
-            LuaApi.lua_pushvalue(_L, -2);
-            LuaRaw.RawSet(_L, table);
-        }
+        if (LuaApi.lua_rawget(_L, table) == LuaApi.TTABLE) return LuaApi.lua_gettop(_L);
+        LuaApi.lua_settop(_L, -2);
+        int n = RunLength(tagAt, end);
+        return NewList(f, table, map ? 0 : n, map ? n : 0);
+    }
+
+    private int PushList(PbField f, int table, int count)
+    {
+        PushName(f);
+        if (LuaApi.lua_rawget(_L, table) == LuaApi.TTABLE) return LuaApi.lua_gettop(_L);
+        LuaApi.lua_settop(_L, -2);
+        return NewList(f, table, count, 0);
+    }
+
+    private int NewList(PbField f, int table, int array, int hash)
+    {
+        LuaApi.lua_createtable(_L, array, hash);
+        PushName(f);
+        LuaApi.lua_pushvalue(_L, -2);
+        LuaRaw.RawSet(_L, table);
         return LuaApi.lua_gettop(_L);
+    }
+
+    /// <summary>How many records in a row, from <paramref name="tagAt"/> on, carry the same tag (a size hint only).</summary>
+    private int RunLength(int tagAt, int end)
+    {
+        int saved = _pos, n = 0;
+        try
+        {
+            _pos = tagAt;
+            ulong tag = Varint(end);
+            while (n < 4096)
+            {
+                Skip((WireType)(tag & 7), CheckNumber(tag), end, MaxDepth - 1);
+                n++;
+                if (_pos >= end || Varint(end) != tag) break;
+            }
+        }
+        catch (BadData)
+        {
+            // the real read reports it
+        }
+        _pos = saved;
+        return n;
+    }
+
+    /// <summary>How many values a packed payload from the cursor to <paramref name="payloadEnd"/> holds (a size hint only).</summary>
+    private int PackedCount(PbField f, int payloadEnd)
+    {
+        int bytes = payloadEnd - _pos;
+        switch (f.WireType)
+        {
+            case WireType.Fixed32: return bytes / 4;
+            case WireType.Fixed64: return bytes / 8;
+        }
+        int n = 0;
+        foreach (byte b in _data.AsSpan(_pos, Math.Min(bytes, 1 << 16))) if (b < 0x80) n++;
+        return n;
     }
 
     private void PushScalar(PbField f, int end)

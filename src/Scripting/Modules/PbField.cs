@@ -36,20 +36,28 @@ internal sealed class PbField
     /// <summary>False for proto3 plain scalars: their zero value is not written.</summary>
     public bool HasPresence;
 
-    public bool IsMessage => Type is FieldType.Message or FieldType.Group;
-    public bool IsMap => Repeated && Ref is { IsMap: true };
-
-    public WireFormat.WireType WireType => Type switch
-    {
-        FieldType.Double or FieldType.Fixed64 or FieldType.Sfixed64 => WireFormat.WireType.Fixed64,
-        FieldType.Float or FieldType.Fixed32 or FieldType.Sfixed32 => WireFormat.WireType.Fixed32,
-        FieldType.String or FieldType.Bytes or FieldType.Message => WireFormat.WireType.LengthDelimited,
-        FieldType.Group => WireFormat.WireType.StartGroup,
-        _ => WireFormat.WireType.Varint,
-    };
-
+    // Settled from the type once it is known (see Settle); read for every field on the wire.
+    public bool IsMessage;
+    public bool IsMap;
+    public WireFormat.WireType WireType;
     /// <summary>Scalars other than strings and bytes may be packed.</summary>
-    public bool IsPackable => WireType is WireFormat.WireType.Varint or WireFormat.WireType.Fixed32 or WireFormat.WireType.Fixed64;
+    public bool IsPackable;
+
+    /// <summary>Works out what the hot paths read, once the field's type and its Ref are known.</summary>
+    public void Settle()
+    {
+        IsMessage = Type is FieldType.Message or FieldType.Group;
+        IsMap = Repeated && Ref is { IsMap: true };
+        WireType = Type switch
+        {
+            FieldType.Double or FieldType.Fixed64 or FieldType.Sfixed64 => WireFormat.WireType.Fixed64,
+            FieldType.Float or FieldType.Fixed32 or FieldType.Sfixed32 => WireFormat.WireType.Fixed32,
+            FieldType.String or FieldType.Bytes or FieldType.Message => WireFormat.WireType.LengthDelimited,
+            FieldType.Group => WireFormat.WireType.StartGroup,
+            _ => WireFormat.WireType.Varint,
+        };
+        IsPackable = WireType is WireFormat.WireType.Varint or WireFormat.WireType.Fixed32 or WireFormat.WireType.Fixed64;
+    }
 
     /// <summary>Name of the field's type as scripts see it: the full type name or the scalar's name.</summary>
     public string TypeLabel => TypeName ?? Type switch

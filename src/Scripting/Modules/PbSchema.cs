@@ -157,6 +157,7 @@ internal sealed class PbSchema
             Oneof = f.HasOneofIndex && !f.HasExtendee ? f.OneofIndex : -1,
             Proto3 = proto3,
         };
+        field.Settle();
         // Packing is settled in Link, once the field's type is known.
         field.PackedOption = f.Options is { HasPacked: true } ? f.Options.Packed : proto3;
         field.HasPresence = !proto3 || f.Proto3Optional || field.Oneof >= 0 || field.Extendee != null;
@@ -184,6 +185,7 @@ internal sealed class PbSchema
             {
                 f.Ref = f.TypeName == null ? null : Find(f.TypeName);
                 if (f.Type == 0 && f.Ref != null) f.Type = f.Ref.IsEnum ? FieldType.Enum : FieldType.Message;
+                f.Settle();
                 if (f.IsMessage) f.HasPresence = true;
                 f.Packed = f.PackedOption && f.Repeated && f.IsPackable;
             }

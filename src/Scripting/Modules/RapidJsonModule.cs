@@ -43,7 +43,7 @@ public static unsafe class RapidJsonModule
         var lua = Lua.FromIntPtr(state);
         DefineMeta(lua, ObjectMeta, "object");
         DefineMeta(lua, ArrayMeta, "array");
-        ModuleLib.NewLib(lua, s_functions, null);
+        ModuleLib.NewLib(lua, s_functions, new JsonDecoder(lua, ObjectMeta, ArrayMeta));
         lua.PushLightUserData(IntPtr.Zero);
         lua.SetField(-2, "null");
         return 1;
@@ -428,10 +428,7 @@ public static unsafe class RapidJsonModule
         {
             // The reader leaves strings unchecked unless asked for their text.
             if (!Utf8.IsValid(text)) throw new ModuleError("invalid UTF-8");
-            var reader = new Utf8JsonReader(text, new JsonReaderOptions { MaxDepth = MaxDepth });
-            if (!reader.Read()) throw new ModuleError("empty");
-            PushValue(lua, ref reader, 0);
-            if (reader.Read()) throw new ModuleError("trailing");
+            ModuleLib.State<JsonDecoder>(lua).Push(lua, text, MaxDepth);
         }
         catch (Exception e) when (e is JsonException or ModuleError or InvalidOperationException or FormatException)
         {
@@ -442,72 +439,5 @@ public static unsafe class RapidJsonModule
         lua.PushNil();
         ModuleLib.PushText(lua, JsonSyntaxCheck.Describe(text, MaxDepth) ?? "Unspecific syntax error. (0)");
         return 2;
-    }
-
-    private static void PushValue(Lua lua, ref Utf8JsonReader reader, int depth)
-    {
-        if (!lua.CheckStack(6)) throw new ModuleError("nested too deep");
-        switch (reader.TokenType)
-        {
-            case JsonTokenType.Null:
-                lua.PushLightUserData(IntPtr.Zero);
-                break;
-            case JsonTokenType.True:
-                lua.PushBoolean(true);
-                break;
-            case JsonTokenType.False:
-                lua.PushBoolean(false);
-                break;
-            case JsonTokenType.Number:
-                ReadOnlySpan<byte> raw = reader.ValueSpan;
-                if (raw.IndexOfAny((byte)'.', (byte)'e', (byte)'E') < 0 && reader.TryGetInt64(out long l))
-                    lua.PushInteger(l);
-                else if (reader.GetDouble() is var d && double.IsFinite(d))
-                    lua.PushNumber(d);
-                else
-                    throw new ModuleError("number too big");
-                break;
-            case JsonTokenType.String:
-                PushString(lua, ref reader);
-                break;
-            case JsonTokenType.StartArray:
-                lua.NewTable();
-                lua.GetMetaTable(ArrayMeta);
-                lua.SetMetaTable(-2);
-                long i = 0;
-                while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
-                {
-                    PushValue(lua, ref reader, depth + 1);
-                    lua.RawSetInteger(-2, ++i);
-                }
-                break;
-            case JsonTokenType.StartObject:
-                lua.NewTable();
-                lua.GetMetaTable(ObjectMeta);
-                lua.SetMetaTable(-2);
-                while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
-                {
-                    PushString(lua, ref reader);
-                    reader.Read();
-                    PushValue(lua, ref reader, depth + 1);
-                    lua.RawSet(-3);
-                }
-                break;
-            default:
-                throw new ModuleError("unexpected token");
-        }
-    }
-
-    private static void PushString(Lua lua, ref Utf8JsonReader reader)
-    {
-        if (!reader.ValueIsEscaped)
-        {
-            LuaRaw.Push(lua.Handle, reader.ValueSpan);
-            return;
-        }
-        byte[] buffer = ArrayPool<byte>.Shared.Rent(reader.ValueSpan.Length);
-        int n = reader.CopyString(buffer);
-        LuaRaw.Push(lua.Handle, buffer.AsSpan(0, n));
-        ArrayPool<byte>.Shared.Return(buffer);
     }
 }
