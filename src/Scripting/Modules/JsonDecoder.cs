@@ -16,6 +16,11 @@ internal sealed unsafe class JsonDecoder
     private const int MaxCached = 24;
 
     private readonly int _objectMeta, _arrayMeta, _cache;
+
+    /// <summary>Registry references of the shared marker metatables.</summary>
+    public int ObjectMetaRef => _objectMeta;
+
+    public int ArrayMetaRef => _arrayMeta;
     private readonly byte[][] _cached = new byte[CacheSize][];
     private IntPtr L;
     private int _maxDepth;

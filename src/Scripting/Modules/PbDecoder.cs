@@ -168,7 +168,9 @@ internal sealed unsafe class PbDecoder(Lua lua, PbState state)
             }
             _path[depth] = f;
             _depth = depth;
-            seen |= 1UL << (f.Index & 63);
+            ulong bit = 1UL << (f.Index & 63);
+            bool first = (seen & bit) == 0;
+            seen |= bit;
             bool fits = f.IsMap ? wire == WireType.LengthDelimited
                 : wire == f.WireType || (f.Repeated && f.IsPackable && wire == WireType.LengthDelimited);
             if (!fits) throw Mismatch(f, wire, tagAt);
@@ -199,13 +201,15 @@ internal sealed unsafe class PbDecoder(Lua lua, PbState state)
             }
             else if (f.IsMessage)
             {
-                PushName(f);
-                bool created = LuaApi.lua_rawget(_L, table) != LuaApi.TTABLE;
-                if (created)
+                // A table that was empty holds nothing for a field met for the first time.
+                bool created = fresh && first && !_options.DefaultMessage;
+                if (!created)
                 {
-                    LuaApi.lua_settop(_L, -2);
-                    LuaApi.lua_createtable(_L, 0, f.Ref?.Fields.Length ?? 0);
+                    PushName(f);
+                    created = LuaApi.lua_rawget(_L, table) != LuaApi.TTABLE;
+                    if (created) LuaApi.lua_settop(_L, -2);
                 }
+                if (created) LuaApi.lua_createtable(_L, 0, f.Ref?.Fields.Length ?? 0);
                 ReadMessageValue(f, end, depth, created);
                 PushName(f);
                 LuaApi.lua_rotate(_L, -2, 1);
@@ -260,21 +264,37 @@ internal sealed unsafe class PbDecoder(Lua lua, PbState state)
         RunHook(f.Ref);
     }
 
+    /// <summary>Appends the record at the cursor, and those right after it with the same tag, to the field's list.</summary>
     private void AppendOne(PbField f, int tagAt, int end, int table, int depth)
     {
         int list = PushList(f, table, tagAt, end, false);
         long n = (long)LuaApi.lua_rawlen(_L, list);
-        if (f.IsMessage)
+        do
         {
-            LuaApi.lua_createtable(_L, 0, f.Ref?.Fields.Length ?? 0);
-            ReadMessageValue(f, end, depth, true);
-        }
-        else
-        {
-            PushScalar(f, end);
-        }
-        LuaRaw.RawSetInteger(_L, list, n + 1);
+            if (f.IsMessage)
+            {
+                LuaApi.lua_createtable(_L, 0, f.Ref?.Fields.Length ?? 0);
+                ReadMessageValue(f, end, depth, true);
+            }
+            else
+            {
+                PushScalar(f, end);
+            }
+            LuaRaw.RawSetInteger(_L, list, ++n);
+        } while (SameTagNext(tagAt, end));
         LuaApi.lua_settop(_L, -2);
+    }
+
+    /// <summary>True, with the cursor past the tag, when the next record has the tag found at <paramref name="tagAt"/>.</summary>
+    private bool SameTagNext(int tagAt, int end)
+    {
+        if (_pos >= end) return false;
+        int at = _pos;
+        int length = 1;
+        while (_data[tagAt + length - 1] >= 0x80) length++;
+        if (end - at < length || !_data.AsSpan(at, length).SequenceEqual(_data.AsSpan(tagAt, length))) return false;
+        _pos = at + length;
+        return true;
     }
 
     private void ReadPacked(PbField f, int end, int table)
@@ -295,8 +315,15 @@ internal sealed unsafe class PbDecoder(Lua lua, PbState state)
         PbField keyField = f.Ref.FieldByNumber(1), valueField = f.Ref.FieldByNumber(2);
         if (keyField == null || valueField == null)
             throw new ModuleError($"pb.decode: map entry '{f.Ref.Name}' lacks its key or value");
-        int payloadEnd = Length(end);
         int map = PushList(f, table, tagAt, end, true);
+        do ReadEntry(map, keyField, valueField, end, depth);
+        while (SameTagNext(tagAt, end));
+        LuaApi.lua_settop(_L, -2);
+    }
+
+    private void ReadEntry(int map, PbField keyField, PbField valueField, int end, int depth)
+    {
+        int payloadEnd = Length(end);
         LuaApi.lua_pushnil(_L);
         int key = LuaApi.lua_gettop(_L);
         LuaApi.lua_pushnil(_L);
@@ -355,7 +382,6 @@ internal sealed unsafe class PbDecoder(Lua lua, PbState state)
             LuaApi.lua_settop(_L, -3);
         else
             LuaRaw.RawSet(_L, map);
-        LuaApi.lua_settop(_L, -2);
     }
 
     private void PushName(PbField f) => PushSlot(f.NameSlot, f.NameUtf8);

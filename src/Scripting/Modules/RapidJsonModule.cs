@@ -233,9 +233,29 @@ public static unsafe class RapidJsonModule
     }
 
     /// <summary>The JSON kind a table's metatable marks it with, or null.</summary>
-    private static string Marker(IntPtr L, int index)
+    private static string Marker(IntPtr L, int index, JsonDecoder shared)
     {
         if (!LuaRaw.GetMetatable(L, index)) return null;
+        if (shared != null)
+        {
+            // Decoded tables carry the shared markers: known without a lookup.
+            LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, shared.ObjectMetaRef);
+            bool isObject = LuaApi.lua_rawequal(L, -1, -2) != 0;
+            LuaApi.lua_settop(L, -2);
+            if (isObject)
+            {
+                LuaApi.lua_settop(L, -2);
+                return "object";
+            }
+            LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, shared.ArrayMetaRef);
+            bool isArray = LuaApi.lua_rawequal(L, -1, -2) != 0;
+            LuaApi.lua_settop(L, -2);
+            if (isArray)
+            {
+                LuaApi.lua_settop(L, -2);
+                return "array";
+            }
+        }
         LuaRaw.Push(L, "__jsontype"u8);
         LuaApi.lua_rawget(L, -2);
         string kind = null;
@@ -247,31 +267,32 @@ public static unsafe class RapidJsonModule
 
     /// <summary>
     /// The length of the array the table at index encodes as, or -1 for an object: marked ones
-    /// as marked, others when every key is a positive integer (an empty table only when
-    /// <paramref name="emptyAsArray"/>). Holes up to the largest key encode as null.
+    /// as marked (an array as long as its border), others when every key is a positive integer
+    /// (an empty table only when <paramref name="emptyAsArray"/>); holes up to the largest key
+    /// encode as null.
     /// </summary>
-    private static long ArrayLength(IntPtr L, int index, bool emptyAsArray)
+    private static long ArrayLength(IntPtr L, int index, bool emptyAsArray, JsonDecoder shared)
     {
         index = LuaApi.lua_absindex(L, index);
-        string kind = Marker(L, index);
+        string kind = Marker(L, index, shared);
         if (kind == "object") return -1;
+        // A marked array is as long as Lua says; only unmarked tables are walked to tell.
+        if (kind == "array") return (long)LuaApi.lua_rawlen(L, index);
         long count = 0, max = 0;
-        bool onlyIntegers = true;
         LuaApi.lua_pushnil(L);
         while (LuaRaw.Next(L, index))
         {
             LuaApi.lua_settop(L, -2);
             count++;
             long k;
-            if (onlyIntegers && LuaApi.lua_isinteger(L, -1) != 0 && (k = LuaApi.lua_tointegerx(L, -1, null)) >= 1) max = Math.Max(max, k);
-            else if (kind != "array")
+            if (LuaApi.lua_isinteger(L, -1) == 0 || (k = LuaApi.lua_tointegerx(L, -1, null)) < 1)
             {
                 LuaApi.lua_settop(L, -2);
                 return -1;
             }
-            else onlyIntegers = false;
+            max = Math.Max(max, k);
         }
-        if (kind != "array" && count == 0) return emptyAsArray ? 0 : -1;
+        if (count == 0) return emptyAsArray ? 0 : -1;
         if (max - count > MaxHoles) throw new ModuleError("rapidjson.encode: array too sparse");
         return max;
     }
@@ -280,7 +301,7 @@ public static unsafe class RapidJsonModule
     {
         try
         {
-            return ArrayLength(lua.Handle, index, false) >= 0;
+            return ArrayLength(lua.Handle, index, false, ModuleLib.State<JsonDecoder>(lua)) >= 0;
         }
         catch (ModuleError)
         {
@@ -291,6 +312,7 @@ public static unsafe class RapidJsonModule
     private sealed class Encoder(Lua lua, JsonTextWriter writer, bool sortKeys, bool emptyAsArray, int maxDepth)
     {
         private readonly IntPtr L = lua.Handle;
+        private readonly JsonDecoder _shared = ModuleLib.State<JsonDecoder>(lua);
 
         public void Write(int index, int depth)
         {
@@ -316,7 +338,7 @@ public static unsafe class RapidJsonModule
                 case LuaApi.TTABLE:
                     if (depth >= maxDepth) throw new ModuleError("rapidjson.encode: tables nested too deep (cycle?)");
                     if (LuaApi.lua_checkstack(L, 8) == 0) throw new ModuleError("rapidjson.encode: stack overflow");
-                    long length = ArrayLength(L, index, emptyAsArray);
+                    long length = ArrayLength(L, index, emptyAsArray, _shared);
                     if (length >= 0) WriteArray(index, length, depth);
                     else WriteObject(index, depth);
                     break;
