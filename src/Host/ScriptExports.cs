@@ -26,6 +26,7 @@ using Scripting;
 [assembly: LuaExport(typeof(Quaternion), Name = "Engine.Quaternion")]
 [assembly: LuaExport(typeof(RectTransform))]
 [assembly: LuaExport(typeof(Canvas))]
+[assembly: LuaExport(typeof(GraphicRaycaster))]
 [assembly: LuaExport(typeof(CanvasGroup))]
 [assembly: LuaExport(typeof(Graphic))]
 [assembly: LuaExport(typeof(Image))]
@@ -38,6 +39,9 @@ using Scripting;
 [assembly: LuaExport(typeof(Toggle))]
 [assembly: LuaExport(typeof(InputField))]
 [assembly: LuaExport(typeof(ScrollArea))]
+
+// What an HTTP callback reads of its finished request (status, error, body); requests themselves stay out.
+[assembly: LuaExport(typeof(IWebResponse))]
 
 // What the typed containers of the script delegate helpers are used through.
 [assembly: LuaExport(typeof(IList))]

@@ -41,6 +41,8 @@ if (replyFile != null) server.Startup.LoadReply(replyFile);
 foreach (var (k, v) in set) server.Startup.Reply[k] = v;
 server.Startup.QueueFaults(faults.ToArray());
 Console.WriteLine($"DevServer listening on {server.Url} (content at {server.ContentUrl})");
+// The sample game logs in on the peer; every other payload is echoed.
+peer.Responder = SampleLogin.Respond;
 peer.Start(peerPort);
 Console.WriteLine($"Game peer listening on {peer.Address}:{peer.Port}");
 // The web host turns Ctrl+C and SIGTERM into a stop request; leaving here ends the process.

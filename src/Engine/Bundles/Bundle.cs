@@ -80,6 +80,20 @@ public sealed class Bundle : EngineObject
         }
     }
 
+    /// <summary>Opens a bundle held in memory; null, with no error line, when the bytes are none or not a bundle.</summary>
+    public static Bundle TryLoadFromMemory(byte[] bytes, string name = "memory")
+    {
+        if (bytes == null) return null;
+        try
+        {
+            return Open(name, new MemoryStream(bytes, false));
+        }
+        catch (Exception)
+        {
+            return null;
+        }
+    }
+
     public static BundleOpenRequest LoadFromFileAsync(string path) => new(() => LoadFromFile(path));
 
     public static BundleOpenRequest LoadFromMemoryAsync(byte[] bytes) => new(() => LoadFromMemory(bytes));

@@ -51,6 +51,7 @@ public sealed class GameLoop : IDisposable
         _lastClock = clock.Seconds;
         Screen.Width = backend.Width;
         Screen.Height = backend.Height;
+        RenderDevice.Current = backend.Device;
     }
 
     /// <summary>A loop with the given backend and clock (the window uses the real clock).</summary>
@@ -137,7 +138,7 @@ public sealed class GameLoop : IDisposable
             if (!root.IsDestroyed && root.ActiveSelf) root.CollectDrawables(_drawables);
         // A stable order: drawables of equal order keep their hierarchy order from frame to frame.
         foreach (var d in _drawables.OrderBy(x => x.DrawOrder).ToArray()) Guard(() => d.Draw(_draw));
-        Backend.Render(_draw);
+        FrameRenderer.Render(Backend, _draw);
     }
 
     /// <summary>Runs n frames.</summary>
@@ -184,6 +185,7 @@ public sealed class GameLoop : IDisposable
         App.Reset();
         World.Current = null;
         Current = null;
+        RenderDevice.Current = null;
         Input.State = new InputState();
         Backend.Dispose();
         if (_ownsFolders)

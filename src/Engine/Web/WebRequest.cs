@@ -6,7 +6,7 @@ namespace Engine;
 /// A request for a file path, a file:// address or an http(s) address. It runs in the background and
 /// its result becomes visible on the main thread at the start of a frame, so a routine can wait on it.
 /// </summary>
-public sealed class WebRequest : IAsyncOperation, IDisposable
+public sealed class WebRequest : IAsyncOperation, IWebResponse, IDisposable
 {
     private static readonly HttpClient s_http = new(new SocketsHttpHandler { AutomaticDecompression = System.Net.DecompressionMethods.All })
     {

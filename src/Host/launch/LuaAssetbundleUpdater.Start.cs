@@ -95,7 +95,12 @@ public partial class LuaAssetbundleUpdater
     protected override void OnUpdate()
     {
         m_loginUI?.Update();
-        if (!m_isDecodeABStart) return;
+        if (!m_isDecodeABStart)
+        {
+            // The alternative screen's rotation runs on its own road, which never unpacks.
+            if (!GameStarted) m_loadingUI?.Update();
+            return;
+        }
         m_loadingUI.Update();
         for (int i = m_decodingList.Count - 1; i >= 0; i--)
         {

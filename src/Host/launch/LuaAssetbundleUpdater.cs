@@ -287,7 +287,8 @@ public partial class LuaAssetbundleUpdater : Behaviour
         if (Filled("isheshen", out s)) Setting.isheshen = s == "1";
         if (Filled("logserver", out s)) Logger.errorReportUri = s;
         if (Filled("in_white_list", out s)) Setting.isWhiteList = s == "1";
-        if (Has("forbidden", out _)) Setting.forbidden = true;
+        // Read like the other switches: a "0" from the service must not lock the player out.
+        if (Filled("forbidden", out s)) Setting.forbidden = s == "1";
         if (Filled("serverlist", out s)) Setting.serverlistAdd = s;
         if (Filled("chat_report_add", out s)) Setting.chatReportAdd = s;
         if (Filled("verifying", out s)) Setting.loginAdd = s;

@@ -10,13 +10,7 @@ public class ContentBuilderTests : IDisposable
     private readonly AssetsWorld _w = new();
     public void Dispose() => _w.Dispose();
 
-    internal static string RepoContent()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "GameHost.sln"))) dir = dir.Parent;
-        Assert.NotNull(dir);
-        return Path.Combine(dir.FullName, "content");
-    }
+    internal static string RepoContent() => TestSupport.Repository.Content;
 
     private string Fixture()
     {
