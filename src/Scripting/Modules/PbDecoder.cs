@@ -29,8 +29,13 @@ internal sealed unsafe class PbDecoder(Lua lua, PbState state)
     private sealed class BadData(string message) : Exception(message);
 
     /// <summary>Decodes data[start..end) into the table at index (merged into what it holds) and runs the hooks.</summary>
+    /// <summary>True while a decode runs (a hook may start another one).</summary>
+    public bool Busy { get; private set; }
+
     public void Decode(PbType type, byte[] data, int start, int end, int table, int names)
     {
+        Busy = true;
+        _depth = -1;
         _data = data;
         _pos = start;
         _names = names;
@@ -46,6 +51,7 @@ internal sealed unsafe class PbDecoder(Lua lua, PbState state)
         finally
         {
             _data = null;
+            Busy = false;
         }
     }
 
@@ -71,6 +77,13 @@ internal sealed unsafe class PbDecoder(Lua lua, PbState state)
     // ---- wire ----
 
     private ulong Varint(int end)
+    {
+        // Tags and small values take one byte.
+        if (_pos < end && _data[_pos] < 0x80) return _data[_pos++];
+        return LongVarint(end);
+    }
+
+    private ulong LongVarint(int end)
     {
         ulong v = 0;
         for (int shift = 0; shift < 64; shift += 7)

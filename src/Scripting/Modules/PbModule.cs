@@ -144,7 +144,8 @@ public static class PbModule
         try
         {
             data.CopyTo(buffer);
-            var decoder = new PbDecoder(lua, pb);
+            var decoder = pb.Decoder is { Busy: false } idle ? idle : new PbDecoder(lua, pb);
+            pb.Decoder ??= decoder;
             int table = lua.GetTop();
             decoder.Decode(type, buffer, 0, data.Length, table, pb.PushNames(lua));
             lua.Pop(1);
@@ -492,8 +493,9 @@ public static class PbModule
 
     private static PbType CheckType(Lua lua, PbState pb, int index, string function)
     {
-        string name = CheckText(lua, index, function);
-        return pb.Schema.Find(name) ?? throw new ModuleError($"bad argument #{index} to '{function}' (type '{name}' does not exists)");
+        if (lua.Type(index) != LuaType.String || !LuaRaw.TryGetBytes(lua.Handle, index, out var name))
+            throw new ModuleError($"bad argument #{index} to '{function}' (string expected, got {ModuleLib.TypeName(lua, index)})");
+        return pb.FindType(name) ?? throw new ModuleError($"bad argument #{index} to '{function}' (type '{ModuleLib.ToText(lua, index)}' does not exists)");
     }
 
     private static string CheckText(Lua lua, int index, string function) =>

@@ -19,6 +19,9 @@ internal sealed class PbSchema
 
     public IReadOnlyList<PbType> Types => _order;
 
+    /// <summary>Changes with every load and removal, so that lookups kept aside know they are stale.</summary>
+    public int Version { get; private set; }
+
     /// <summary>Full name with a leading dot; names without one are taken as full names too.</summary>
     public PbType Find(string name)
     {
@@ -53,6 +56,7 @@ internal sealed class PbSchema
             foreach (var x in file.Extension) extensions.Add(NewField(x, proto3));
         }
         foreach (var x in extensions) _extensions[(x.Extendee, x.Number)] = x;
+        Version++;
         foreach (var t in loaded)
         {
             if (_types.TryGetValue(t.Name, out var old)) _order.Remove(old);
@@ -102,6 +106,7 @@ internal sealed class PbSchema
 
     public void Clear()
     {
+        Version++;
         _types.Clear();
         _order.Clear();
         _extensions.Clear();
@@ -111,6 +116,7 @@ internal sealed class PbSchema
     {
         var t = Find(name);
         if (t == null) return false;
+        Version++;
         _types.Remove(t.Name);
         _order.Remove(t);
         Link();

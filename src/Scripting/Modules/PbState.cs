@@ -16,6 +16,24 @@ internal sealed class PbState
     public readonly PbOptions Options = new();
     public readonly PbEncoder Encoder = new();
 
+    /// <summary>The decoder kept for calls that find it idle.</summary>
+    public PbDecoder Decoder;
+
+    // Type names as scripts pass them, by their bytes: most calls name one of a few types.
+    private readonly (byte[] Name, PbSchema Schema, int Version, PbType Type)[] _lookups = new (byte[], PbSchema, int, PbType)[32];
+
+    /// <summary>The type a name given as bytes names, or null.</summary>
+    public PbType FindType(ReadOnlySpan<byte> name)
+    {
+        uint h = 2166136261;
+        foreach (byte b in name) h = (h ^ b) * 16777619;
+        ref var entry = ref _lookups[h % (uint)_lookups.Length];
+        if (entry.Schema == Schema && entry.Version == Schema.Version && name.SequenceEqual(entry.Name)) return entry.Type;
+        var type = Schema.Find(System.Text.Encoding.UTF8.GetString(name));
+        if (type != null) entry = (name.ToArray(), Schema, Schema.Version, type);
+        return type;
+    }
+
     /// <summary>Registry reference of the current schema's userdata.</summary>
     public int SchemaRef;
 
