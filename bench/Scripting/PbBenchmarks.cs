@@ -71,6 +71,7 @@ public class PbBenchmarks
             assert(#pb.encode('game.Packet', packet) == #bytes, 'same packet on both sides: ' .. #pb.encode('game.Packet', packet) .. ' ' .. #bytes)
             function encode() return pb.encode('game.Packet', packet) end
             function decode() return pb.decode('game.Packet', bytes) end
+            -- the same tables made by Lua itself: the floor that any decoder into Lua tables stands on
             function build()
               local units = {}
               for u = 0, 9 do
@@ -102,7 +103,7 @@ public class PbBenchmarks
     public int LuaDecode() => Call("decode");
 
     [Benchmark, BenchmarkCategory("Decode")]
-    public int LuaBuild() => Call("build");
+    public int LuaTablesBuiltInLua() => Call("build");
 
     private int Call(string function)
     {

@@ -8,7 +8,8 @@ namespace Scripting;
 public sealed unsafe partial class LuaEnv
 {
     private const int KeptErrors = 16;
-    private const string YieldAcrossHost = "attempt to yield across a host call";
+    /// <summary>What a yield inside a Lua function called under a host frame fails with.</summary>
+    internal const string YieldAcrossHost = "attempt to yield across a host call";
 
     private readonly long[] m_keptTickets = new long[KeptErrors];
     private long m_lastTicket;
@@ -54,12 +55,12 @@ public sealed unsafe partial class LuaEnv
         return new LuaScriptException(message, trace, value, this, ticket);
     }
 
-    private static bool IsYieldOutsideCoroutine(IntPtr L, int idx)
-    {
-        if (LuaApi.lua_type(L, idx) != LuaApi.TSTRING) return false;
-        string text = LuaInterop.ToStr(L, idx);
-        return text is "attempt to yield from outside a coroutine" or "attempt to yield across a C-call boundary";
-    }
+    private static bool IsYieldOutsideCoroutine(IntPtr L, int idx) =>
+        LuaApi.lua_type(L, idx) == LuaApi.TSTRING && IsYieldFailure(LuaInterop.ToStr(L, idx));
+
+    /// <summary>Lua's own texts for a yield that cannot happen there.</summary>
+    internal static bool IsYieldFailure(string text) =>
+        text is "attempt to yield from outside a coroutine" or "attempt to yield across a C-call boundary";
 
     /// <summary>
     /// Pushes the raw value the exception was made from, when this environment still keeps it,

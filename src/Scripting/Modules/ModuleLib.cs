@@ -47,10 +47,10 @@ internal static class ModuleLib
     public static void ProtectedCall(Lua lua, int nargs, int nresults)
     {
         if (lua.PCall(nargs, nresults, 0) == LuaStatus.OK) return;
-        if (lua.Type(-1) == LuaType.String && ToText(lua, -1) is "attempt to yield across a C-call boundary" or "attempt to yield from outside a coroutine")
+        if (lua.Type(-1) == LuaType.String && LuaEnv.IsYieldFailure(ToText(lua, -1)))
         {
             lua.Pop(1);
-            PushText(lua, "attempt to yield across a host call");
+            PushText(lua, LuaEnv.YieldAcrossHost);
         }
         throw new RaisedValue(lua.Ref(KeraLua.LuaRegistry.Index));
     }
