@@ -24,6 +24,10 @@ internal sealed unsafe class JsonDecoder
     private readonly byte[][] _cached = new byte[CacheSize][];
     private IntPtr L;
     private int _maxDepth;
+    // Size of the last object and array made at each depth: records side by side tend to be of
+    // one shape, so the next table is made that big at once instead of growing step by step.
+    private readonly int[] _objectSizes = new int[RapidJsonModule.MaxDepth + 1];
+    private readonly int[] _arraySizes = new int[RapidJsonModule.MaxDepth + 1];
 
     /// <summary>Made with the two marker metatables; keeps them and its cache table in the registry.</summary>
     public JsonDecoder(Lua lua, string objectMeta, string arrayMeta)
@@ -79,7 +83,7 @@ internal sealed unsafe class JsonDecoder
             case JsonTokenType.StartArray:
             {
                 if (depth >= _maxDepth || LuaApi.lua_checkstack(L, 6) == 0) throw new ModuleError("nested too deep");
-                LuaApi.lua_createtable(L, 0, 0);
+                LuaApi.lua_createtable(L, _arraySizes[depth], 0);
                 LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, _arrayMeta);
                 LuaRaw.SetMetatable(L, -2);
                 int array = LuaApi.lua_gettop(L);
@@ -89,22 +93,26 @@ internal sealed unsafe class JsonDecoder
                     PushValue(ref reader, cache, depth + 1);
                     LuaRaw.RawSetInteger(L, array, ++i);
                 }
+                _arraySizes[depth] = (int)Math.Min(i, 64);
                 break;
             }
             case JsonTokenType.StartObject:
             {
                 if (depth >= _maxDepth || LuaApi.lua_checkstack(L, 6) == 0) throw new ModuleError("nested too deep");
-                LuaApi.lua_createtable(L, 0, 0);
+                LuaApi.lua_createtable(L, 0, _objectSizes[depth]);
                 LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, _objectMeta);
                 LuaRaw.SetMetatable(L, -2);
                 int obj = LuaApi.lua_gettop(L);
+                int members = 0;
                 while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
                 {
                     PushString(ref reader, cache);
                     reader.Read();
                     PushValue(ref reader, cache, depth + 1);
                     LuaRaw.RawSet(L, obj);
+                    members++;
                 }
+                _objectSizes[depth] = Math.Min(members, 64);
                 break;
             }
             default:
