@@ -3,8 +3,6 @@ using BenchmarkDotNet.Configs;
 using BenchmarkDotNet.Engines;
 using Google.Protobuf;
 using Google.Protobuf.Reflection;
-using KeraLua;
-using Scripting.Modules;
 using Label = Google.Protobuf.Reflection.FieldDescriptorProto.Types.Label;
 using T = Google.Protobuf.Reflection.FieldDescriptorProto.Types.Type;
 
@@ -20,7 +18,7 @@ namespace Bench.Scripting;
 [CategoriesColumn]
 public class PbBenchmarks
 {
-    private Lua _lua;
+    private ModuleBenchLua _lua;
     private Packet _packet;
     private byte[] _bytes;
 
@@ -39,21 +37,10 @@ public class PbBenchmarks
         for (int s = 0; s < 10; s++) _packet.Scores[s * 1000L] = s;
         _bytes = _packet.ToByteArray();
 
-        _lua = new Lua();
-        _lua.OpenLibs();
-        _lua.GetGlobal("package");
-        _lua.GetField(-1, "preload");
-        foreach (var (name, open) in NativeModules.All)
-        {
-            _lua.PushCFunction(open);
-            _lua.SetField(-2, name);
-        }
-        _lua.Pop(2);
-        _lua.PushBuffer(Schema());
-        _lua.SetGlobal("schema");
-        _lua.PushBuffer(_bytes);
-        _lua.SetGlobal("bytes");
-        Run("""
+        _lua = new ModuleBenchLua();
+        _lua.SetBytes("schema", Schema());
+        _lua.SetBytes("bytes", _bytes);
+        _lua.Run("""
             pb = require 'pb'
             assert(pb.load(schema))
             local units = {}
@@ -94,30 +81,16 @@ public class PbBenchmarks
     public int CSharpEncode() => _packet.ToByteArray().Length;
 
     [Benchmark, BenchmarkCategory("Encode")]
-    public int LuaEncode() => Call("encode");
+    public int LuaEncode() => _lua.Call("encode");
 
     [Benchmark(Baseline = true), BenchmarkCategory("Decode")]
     public int CSharpDecode() => Packet.Parser.ParseFrom(_bytes).Units.Count;
 
     [Benchmark, BenchmarkCategory("Decode")]
-    public int LuaDecode() => Call("decode");
+    public int LuaDecode() => _lua.Call("decode");
 
     [Benchmark, BenchmarkCategory("Decode")]
-    public int LuaTablesBuiltInLua() => Call("build");
-
-    private int Call(string function)
-    {
-        _lua.GetGlobal(function);
-        if (_lua.PCall(0, 1, 0) != LuaStatus.OK) throw new InvalidOperationException(_lua.ToString(-1));
-        int type = (int)_lua.Type(-1);
-        _lua.Pop(1);
-        return type;
-    }
-
-    private void Run(string code)
-    {
-        if (_lua.DoString(code)) throw new InvalidOperationException(_lua.ToString(-1));
-    }
+    public int LuaTablesBuiltInLua() => _lua.Call("build");
 
     private static byte[] Schema()
     {

@@ -2,8 +2,6 @@ using System.Text.Json;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
 using BenchmarkDotNet.Engines;
-using KeraLua;
-using Scripting.Modules;
 
 namespace Bench.Scripting;
 
@@ -41,7 +39,7 @@ public class RapidJsonBenchmarks
         public List<Item> items { get; set; }
     }
 
-    private Lua _lua;
+    private ModuleBenchLua _lua;
     private Save _save;
     private byte[] _json;
 
@@ -57,19 +55,9 @@ public class RapidJsonBenchmarks
             });
         _json = JsonSerializer.SerializeToUtf8Bytes(_save);
 
-        _lua = new Lua();
-        _lua.OpenLibs();
-        _lua.GetGlobal("package");
-        _lua.GetField(-1, "preload");
-        foreach (var (name, open) in NativeModules.All)
-        {
-            _lua.PushCFunction(open);
-            _lua.SetField(-2, name);
-        }
-        _lua.Pop(2);
-        _lua.PushBuffer(_json);
-        _lua.SetGlobal("json");
-        Run("""
+        _lua = new ModuleBenchLua();
+        _lua.SetBytes("json", _json);
+        _lua.Run("""
             rapidjson = require 'rapidjson'
             save = assert(rapidjson.decode(json))
             assert(#save.items == 50 and save.items[50].pos.y == -49)
@@ -85,25 +73,12 @@ public class RapidJsonBenchmarks
     public int CSharpEncode() => JsonSerializer.SerializeToUtf8Bytes(_save).Length;
 
     [Benchmark, BenchmarkCategory("Encode")]
-    public int LuaEncode() => Call("encode");
+    public int LuaEncode() => _lua.Call("encode");
 
     [Benchmark(Baseline = true), BenchmarkCategory("Decode")]
     public int CSharpDecode() => JsonSerializer.Deserialize<Save>(_json).items.Count;
 
     [Benchmark, BenchmarkCategory("Decode")]
-    public int LuaDecode() => Call("decode");
+    public int LuaDecode() => _lua.Call("decode");
 
-    private int Call(string function)
-    {
-        _lua.GetGlobal(function);
-        if (_lua.PCall(0, 1, 0) != LuaStatus.OK) throw new InvalidOperationException(_lua.ToString(-1));
-        int type = (int)_lua.Type(-1);
-        _lua.Pop(1);
-        return type;
-    }
-
-    private void Run(string code)
-    {
-        if (_lua.DoString(code)) throw new InvalidOperationException(_lua.ToString(-1));
-    }
 }

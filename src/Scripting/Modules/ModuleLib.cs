@@ -99,6 +99,30 @@ internal static class ModuleLib
         if (state != null) lua.Pop(1);
     }
 
+    /// <summary>
+    /// Creates the module table of a module whose functions are also the methods of its objects,
+    /// and the objects' metatable under <paramref name="meta"/> (locked; __index is the module,
+    /// __gc releases the managed object).
+    /// </summary>
+    public static void NewClass(Lua lua, LuaRegister[] functions, string meta, LuaFunction length, LuaFunction text)
+    {
+        NewLib(lua, functions, null);
+        if (lua.NewMetaTable(meta))
+        {
+            lua.PushCopy(-2);
+            lua.SetField(-2, "__index");
+            PushFunction(lua, s_releaseHandle);
+            lua.SetField(-2, "__gc");
+            PushFunction(lua, length);
+            lua.SetField(-2, "__len");
+            PushFunction(lua, text);
+            lua.SetField(-2, "__tostring");
+            lua.PushBoolean(false);
+            lua.SetField(-2, "__metatable");
+        }
+        lua.Pop(1);
+    }
+
     /// <summary>Pushes a module function with the given number of upvalues taken from the stack.</summary>
     public static void PushFunction(Lua lua, LuaFunction function, int upvalues = 0) =>
         NativeCall.Push(lua.Handle, function, upvalues);

@@ -25,22 +25,7 @@ public static class PbBufferModule
 
     public static int Open(IntPtr state)
     {
-        var lua = Lua.FromIntPtr(state);
-        ModuleLib.NewLib(lua, s_functions, null);
-        if (lua.NewMetaTable(Meta))
-        {
-            lua.PushCopy(-2);
-            lua.SetField(-2, "__index");
-            ModuleLib.PushFunction(lua, ModuleLib.ReleaseFunction);
-            lua.SetField(-2, "__gc");
-            ModuleLib.PushFunction(lua, s_len);
-            lua.SetField(-2, "__len");
-            ModuleLib.PushFunction(lua, s_tostring);
-            lua.SetField(-2, "__tostring");
-            lua.PushBoolean(false);
-            lua.SetField(-2, "__metatable");
-        }
-        lua.Pop(1);
+        ModuleLib.NewClass(Lua.FromIntPtr(state), s_functions, Meta, s_len, s_tostring);
         return 1;
     }
 

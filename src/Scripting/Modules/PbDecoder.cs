@@ -552,19 +552,21 @@ internal sealed unsafe class PbDecoder(Lua lua, PbState state)
             // A oneof member is set only when the data says so.
             bool message = !f.Repeated && f.IsMessage && f.Oneof < 0 && f.Ref != null && _options.DefaultMessage;
             if (!array && !message) continue;
-            if (!fresh)
-            {
-                PushName(f);
-                bool present = (LuaType)LuaApi.lua_rawget(_L, table) != LuaType.Nil;
-                lua.Pop(1);
-                if (present) continue;
-            }
+            if (!fresh && Holds(table, f)) continue;
             PushName(f);
             lua.NewTable();
             // One level only: a message that holds its own type would otherwise never end.
             if (message && _options.WantsDefaults(f.Ref)) FillDefaults(f.Ref, LuaApi.lua_gettop(_L), true);
             LuaRaw.RawSet(_L, table);
         }
+    }
+
+    private bool Holds(int table, PbField f)
+    {
+        PushName(f);
+        bool present = LuaApi.lua_rawget(_L, table) != LuaApi.TNIL;
+        LuaApi.lua_settop(_L, -2);
+        return present;
     }
 
     /// <summary>
@@ -599,13 +601,7 @@ internal sealed unsafe class PbDecoder(Lua lua, PbState state)
         foreach (var f in type.Fields)
         {
             if (f.Repeated || f.IsMessage || f.Oneof >= 0) continue;
-            if (!fresh)
-            {
-                PushName(f);
-                bool present = (LuaType)LuaApi.lua_rawget(_L, table) != LuaType.Nil;
-                lua.Pop(1);
-                if (present) continue;
-            }
+            if (!fresh && Holds(table, f)) continue;
             PushName(f);
             PushDefault(f);
             LuaRaw.RawSet(_L, table);
