@@ -163,7 +163,7 @@ local function showBanner(text)
   CS.Engine.SceneObject.Keep(root)
   root:AddComponent(typeof(CS.Engine.UI.Canvas))
   root:AddComponent(typeof(CS.Engine.UI.GraphicRaycaster))
-  Widgets.image(root, "Background", "#141A29FF")
+  local background = Widgets.image(root, "Background", "#141A29FF")
   Widgets.label(root, "Title", "游戏已开始", 72, anchors.MiddleCenter)
   GameMain.welcome = Widgets.label(root, "Welcome", "", 36, anchors.MiddleCenter, { 1200, 50 }, 0, 80, "#FFE9A8FF")
   local status = Widgets.node(root, "Status", { 1000, 200 }, 0, -220)
@@ -175,6 +175,9 @@ local function showBanner(text)
   GameMain.noticeDialog = Widgets.noticeDialog(root, "NoticeTip")
   Logger.Log("GameMain banner: " .. t.Value)
   setStatus("Patch", "Patch: " .. (Config.patch or "none"))
+
+  -- The battle scene shows behind the screen once it is built.
+  require("Battle.BattleScene").open(function() background:SetActive(false) end)
 
   local record = keepSettings()
   askDevice()
