@@ -78,9 +78,24 @@ public abstract class Behaviour : Component
     }
 
     internal void RunStart() { Started = true; Guard(OnStart); }
-    internal void RunUpdate() => Guard(OnUpdate);
-    internal void RunLateUpdate() => Guard(OnLateUpdate);
-    internal void RunFixedUpdate() => Guard(OnFixedUpdate);
+    // The per-frame steps call directly: a method-group delegate would be a new object per call.
+    internal void RunUpdate()
+    {
+        try { OnUpdate(); }
+        catch (Exception e) { Log.Exception(e); }
+    }
+
+    internal void RunLateUpdate()
+    {
+        try { OnLateUpdate(); }
+        catch (Exception e) { Log.Exception(e); }
+    }
+
+    internal void RunFixedUpdate()
+    {
+        try { OnFixedUpdate(); }
+        catch (Exception e) { Log.Exception(e); }
+    }
     internal void RunPause(bool paused) => Guard(() => OnApplicationPause(paused));
     internal void RunQuit() => Guard(OnApplicationQuit);
     internal void RunSceneLoaded(string name) => Guard(() => OnSceneLoaded(name));

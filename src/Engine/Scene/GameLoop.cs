@@ -16,6 +16,17 @@ public sealed class GameLoop : IDisposable
     private readonly InputState _input = new();
     private readonly DrawList _draw = new();
     private readonly List<IDrawable> _drawables = new();
+    private readonly List<(int Order, int Index, IDrawable Drawable)> _sorted = new();
+
+    // A comparison made once: sorting through a comparer object makes a new delegate per sort.
+    private static readonly Comparison<(int Order, int Index, IDrawable Drawable)> s_drawableOrder = DrawableOrder.Instance.Compare;
+
+    private sealed class DrawableOrder : IComparer<(int Order, int Index, IDrawable Drawable)>
+    {
+        public static readonly DrawableOrder Instance = new();
+        public int Compare((int Order, int Index, IDrawable Drawable) a, (int Order, int Index, IDrawable Drawable) b) =>
+            a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Index.CompareTo(b.Index);
+    }
     private readonly Queue<Action<InputState>> _injected = new();
     private readonly bool _ownsFolders;
     private double _lastClock;
@@ -102,7 +113,7 @@ public sealed class GameLoop : IDisposable
         while (_injected.Count > 0) _injected.Dequeue()(_input);
 
         var systems = FrameSystems.All;
-        foreach (var s in systems) Guard(s.BeforeUpdate);
+        foreach (var s in systems) { try { s.BeforeUpdate(); } catch (Exception e) { Log.Exception(e); } }
 
         _world.RunStarts();
 
@@ -120,9 +131,9 @@ public sealed class GameLoop : IDisposable
         _world.RunUpdates();
         _world.RunRepeats();
         _world.Routines.StepFrame();
-        foreach (var s in systems) Guard(s.AfterUpdate);
+        foreach (var s in systems) { try { s.AfterUpdate(); } catch (Exception e) { Log.Exception(e); } }
         _world.RunLateUpdates();
-        foreach (var s in systems) Guard(s.BeforeDraw);
+        foreach (var s in systems) { try { s.BeforeDraw(); } catch (Exception e) { Log.Exception(e); } }
 
         DrawFrame();
 
@@ -134,10 +145,19 @@ public sealed class GameLoop : IDisposable
     {
         _draw.Clear();
         _drawables.Clear();
-        foreach (var root in _world.Roots)
-            if (!root.IsDestroyed && root.ActiveSelf) root.CollectDrawables(_drawables);
+        var roots = _world.Roots;
+        for (int i = 0; i < roots.Count; i++)
+            if (!roots[i].IsDestroyed && roots[i].ActiveSelf) roots[i].CollectDrawables(_drawables);
         // A stable order: drawables of equal order keep their hierarchy order from frame to frame.
-        foreach (var d in _drawables.OrderBy(x => x.DrawOrder).ToArray()) Guard(() => d.Draw(_draw));
+        // Sorted in a reused list, so a steady frame makes no garbage.
+        _sorted.Clear();
+        for (int i = 0; i < _drawables.Count; i++) _sorted.Add((_drawables[i].DrawOrder, i, _drawables[i]));
+        _sorted.Sort(s_drawableOrder);
+        foreach (var (_, _, d) in _sorted)
+        {
+            try { d.Draw(_draw); }
+            catch (Exception e) { Log.Exception(e); }
+        }
         FrameRenderer.Render(Backend, _draw);
     }
 
