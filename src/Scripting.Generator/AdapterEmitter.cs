@@ -17,7 +17,7 @@ namespace Scripting.Generator
             string retType = invoke.ReturnsVoid ? "void" : Conversion.Name(invoke.ReturnType);
 
             var sb = new StringBuilder();
-            sb.AppendLine($"file sealed unsafe class {className} : global::Scripting.LuaCallback");
+            sb.AppendLine($"internal sealed unsafe class {className} : global::Scripting.LuaCallback");
             sb.AppendLine("{");
             sb.AppendLine($"    private {className}(global::Scripting.LuaEnv env, int fn) : base(env, fn) {{ }}");
             sb.AppendLine();

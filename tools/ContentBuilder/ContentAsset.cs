@@ -37,10 +37,11 @@ internal sealed class ContentAsset
     public string MaterialShader { get; private init; }
 
     /// <summary>
-    /// Reads one content file. <paramref name="readProgram"/> answers the text of a GLSL file named
+    /// An asset of a content file. <paramref name="besideExists"/> tells whether a file of that name
+    /// lies in the same folder; <paramref name="readProgram"/> answers the text of a GLSL file named
     /// relative to the content folder (for shader descriptions, whose programs are inlined).
     /// </summary>
-    public static ContentAsset FromFile(string relative, byte[] bytes, Func<string, string> readProgram = null)
+    public static ContentAsset FromFile(string relative, byte[] bytes, Func<string, bool> besideExists = null, Func<string, string> readProgram = null)
     {
         var ext = Path.GetExtension(relative).ToLowerInvariant();
         switch (ext)
@@ -75,6 +76,21 @@ internal sealed class ContentAsset
                 try { ShaderVariantCollection.FromJson(relative, new TextAsset(relative, bytes).Text); }
                 catch (FormatException e) { throw new ContentBuildException(e.Message, e); }
                 return new ContentAsset(relative, BundleAssetKind.ShaderVariants, bytes, []);
+            case ".clip":
+                try { AnimationClip.FromJson(relative, new TextAsset(relative, bytes).Text); }
+                catch (FormatException e) { throw new ContentBuildException(e.Message, e); }
+                return new ContentAsset(relative, BundleAssetKind.AnimationClip, bytes, []);
+            case ".animator":
+                try
+                {
+                    // A controller's clips ship beside it, in its bundle.
+                    AnimatorController.FromJson(relative, new TextAsset(relative, bytes).Text, clip =>
+                        clip.EndsWith(".clip", StringComparison.Ordinal) && clip.IndexOf('/') < 0 && (besideExists?.Invoke(clip) ?? true)
+                            ? new AnimationClip(clip, 0, false, [])
+                            : null);
+                }
+                catch (FormatException e) { throw new ContentBuildException(e.Message, e); }
+                return new ContentAsset(relative, BundleAssetKind.AnimatorController, bytes, []);
             default:
                 return Text(relative, bytes);
         }

@@ -15,7 +15,8 @@ namespace ContentBuild;
 /// as ".lua.bytes" text assets, ".png" files as textures, ".prefab" files as object templates,
 /// ".shader" descriptions as shaders with their ".glsl" programs inlined (the programs are not
 /// packed on their own), ".mesh" files as meshes, ".mat" files as materials, ".shadervariants"
-/// files as shader collections, the rest as text assets. Besides the bundles the build writes the asset map and its bundle, the
+/// files as shader collections, ".clip" files as animation clips, ".animator" files as animator
+/// controllers (whose clips lie beside them), the rest as text assets. Besides the bundles the build writes the asset map and its bundle, the
 /// manifest bundle, the bundle-name map, "package_name.bytes" and, for editions that ship them, an
 /// enciphered twin of every bundle. Editions that check their Lua bundle get it in the signed
 /// layout, signed with the key given for the build. The output depends only on the input.
@@ -70,7 +71,8 @@ public static class ContentBuilder
             if (rel.EndsWith(ProgramExtension, StringComparison.OrdinalIgnoreCase)) continue;
             var folder = rel[..slash] == LuaFolder ? LuaFolder : rel[..rel.LastIndexOf('/')];
             var bundle = AssetBundleUtility.AssetBundlePathToAssetBundleName(AssetBundleUtility.PackagePathToAssetsPath(folder), true);
-            var asset = ContentAsset.FromFile(rel, bytes, program => ReadProgram(content, program));
+            var asset = ContentAsset.FromFile(rel, bytes, name => File.Exists(Path.Combine(content, Path.GetDirectoryName(rel) ?? "", name)),
+                program => ReadProgram(content, program));
             if (!assets.TryAdd(asset.PackagePath, bundle))
                 throw new ContentBuildException($"Two files give the asset {asset.PackagePath}");
             if (!bundles.TryGetValue(bundle, out var list)) bundles.Add(bundle, list = new List<ContentAsset>());

@@ -19,4 +19,8 @@ public enum BundleAssetKind
     Material,
     /// <summary>A <see cref="ShaderVariantCollection"/> read from JSON.</summary>
     ShaderVariants,
+    /// <summary>An <see cref="AnimationClip"/> read from JSON.</summary>
+    AnimationClip,
+    /// <summary>An <see cref="AnimatorController"/> read from JSON; clips it names come from the same bundle.</summary>
+    AnimatorController,
 }

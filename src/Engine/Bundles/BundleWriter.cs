@@ -82,6 +82,8 @@ public sealed class BundleWriter
         BundleAssetKind.Mesh => "mesh",
         BundleAssetKind.Material => "material",
         BundleAssetKind.ShaderVariants => "shadervariants",
+        BundleAssetKind.AnimationClip => "clip",
+        BundleAssetKind.AnimatorController => "animator",
         _ => throw new ArgumentOutOfRangeException(nameof(kind)),
     };
 
@@ -97,6 +99,8 @@ public sealed class BundleWriter
             case "mesh": kind = BundleAssetKind.Mesh; return true;
             case "material": kind = BundleAssetKind.Material; return true;
             case "shadervariants": kind = BundleAssetKind.ShaderVariants; return true;
+            case "clip": kind = BundleAssetKind.AnimationClip; return true;
+            case "animator": kind = BundleAssetKind.AnimatorController; return true;
             default: kind = default; return false;
         }
     }

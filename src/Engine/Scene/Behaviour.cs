@@ -77,8 +77,14 @@ public abstract class Behaviour : Component
         base.DestroyInternal();
     }
 
-    internal void RunStart() { Started = true; Guard(OnStart); }
-    // The per-frame steps call directly: a method-group delegate would be a new object per call.
+    // The per-frame steps catch in place: a delegate per call would allocate every frame.
+    internal void RunStart()
+    {
+        Started = true;
+        try { OnStart(); }
+        catch (Exception e) { Log.Exception(e); }
+    }
+
     internal void RunUpdate()
     {
         try { OnUpdate(); }

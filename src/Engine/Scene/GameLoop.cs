@@ -16,17 +16,6 @@ public sealed class GameLoop : IDisposable
     private readonly InputState _input = new();
     private readonly DrawList _draw = new();
     private readonly List<IDrawable> _drawables = new();
-    private readonly List<(int Order, int Index, IDrawable Drawable)> _sorted = new();
-
-    // A comparison made once: sorting through a comparer object makes a new delegate per sort.
-    private static readonly Comparison<(int Order, int Index, IDrawable Drawable)> s_drawableOrder = DrawableOrder.Instance.Compare;
-
-    private sealed class DrawableOrder : IComparer<(int Order, int Index, IDrawable Drawable)>
-    {
-        public static readonly DrawableOrder Instance = new();
-        public int Compare((int Order, int Index, IDrawable Drawable) a, (int Order, int Index, IDrawable Drawable) b) =>
-            a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Index.CompareTo(b.Index);
-    }
     private readonly Queue<Action<InputState>> _injected = new();
     private readonly bool _ownsFolders;
     private double _lastClock;
@@ -113,7 +102,7 @@ public sealed class GameLoop : IDisposable
         while (_injected.Count > 0) _injected.Dequeue()(_input);
 
         var systems = FrameSystems.All;
-        foreach (var s in systems) { try { s.BeforeUpdate(); } catch (Exception e) { Log.Exception(e); } }
+        Step(systems, Phase.BeforeUpdate);
 
         _world.RunStarts();
 
@@ -125,15 +114,17 @@ public sealed class GameLoop : IDisposable
             Time.FixedTimeExact += fixedDt;
             Time.DeltaTime = (float)fixedDt;
             _world.RunFixedUpdates();
+            Step(systems, Phase.FixedStep);
         }
         Time.DeltaTime = frameDelta;
 
         _world.RunUpdates();
         _world.RunRepeats();
         _world.Routines.StepFrame();
-        foreach (var s in systems) { try { s.AfterUpdate(); } catch (Exception e) { Log.Exception(e); } }
+        Step(systems, Phase.AfterUpdate);
+        Step(systems, Phase.Animate);
         _world.RunLateUpdates();
-        foreach (var s in systems) { try { s.BeforeDraw(); } catch (Exception e) { Log.Exception(e); } }
+        Step(systems, Phase.BeforeDraw);
 
         DrawFrame();
 
@@ -145,15 +136,19 @@ public sealed class GameLoop : IDisposable
     {
         _draw.Clear();
         _drawables.Clear();
+        // By index: the roots are a read-only list, whose enumerator would be boxed every frame.
         var roots = _world.Roots;
         for (int i = 0; i < roots.Count; i++)
             if (!roots[i].IsDestroyed && roots[i].ActiveSelf) roots[i].CollectDrawables(_drawables);
-        // A stable order: drawables of equal order keep their hierarchy order from frame to frame.
-        // Sorted in a reused list, so a steady frame makes no garbage.
-        _sorted.Clear();
-        for (int i = 0; i < _drawables.Count; i++) _sorted.Add((_drawables[i].DrawOrder, i, _drawables[i]));
-        _sorted.Sort(s_drawableOrder);
-        foreach (var (_, _, d) in _sorted)
+        // A stable order without allocating: drawables of equal order keep their hierarchy order.
+        for (int i = 1; i < _drawables.Count; i++)
+        {
+            var d = _drawables[i];
+            int order = d.DrawOrder, j = i - 1;
+            for (; j >= 0 && _drawables[j].DrawOrder > order; j--) _drawables[j + 1] = _drawables[j];
+            _drawables[j + 1] = d;
+        }
+        foreach (var d in _drawables)
         {
             try { d.Draw(_draw); }
             catch (Exception e) { Log.Exception(e); }
@@ -186,6 +181,28 @@ public sealed class GameLoop : IDisposable
     public void NotifyQuit() => _world.Broadcast(b => b.RunQuit());
 
     public bool SaveScreenshot(string path) => Backend.SaveScreenshot(path);
+
+    private enum Phase { BeforeUpdate, FixedStep, AfterUpdate, Animate, BeforeDraw }
+
+    /// <summary>One step of every frame system, each guarded on its own, without a delegate per call.</summary>
+    private static void Step(IFrameSystem[] systems, Phase phase)
+    {
+        foreach (var s in systems)
+        {
+            try
+            {
+                switch (phase)
+                {
+                    case Phase.BeforeUpdate: s.BeforeUpdate(); break;
+                    case Phase.FixedStep: s.FixedStep(); break;
+                    case Phase.AfterUpdate: s.AfterUpdate(); break;
+                    case Phase.Animate: s.Animate(); break;
+                    case Phase.BeforeDraw: s.BeforeDraw(); break;
+                }
+            }
+            catch (Exception e) { Log.Exception(e); }
+        }
+    }
 
     private static void Guard(Action a)
     {

@@ -126,18 +126,13 @@ public partial class GameUtility
     {
         if (string.IsNullOrEmpty(outFile))
             return false;
-        try
+        return Guarded("SafeWriteAllBytes failed! path = {0} with err = {1}", outFile, _ => false, () =>
         {
             CheckPathStaysPut(outFile);
             CheckFileAndCreateDirWhenNeeded(outFile);
             ReplaceFile(outFile, tmp => File.WriteAllBytes(tmp, outBytes ?? throw new ArgumentNullException(nameof(outBytes))));
             return true;
-        }
-        catch (Exception e)
-        {
-            LogFailure("SafeWriteAllBytes failed! path = {0} with err = {1}", outFile, e);
-            return false;
-        }
+        });
     }
 
     /// <summary>Like <see cref="SafeWriteAllBytes"/>, answering the empty text when written and the error's message when not.</summary>
@@ -145,18 +140,13 @@ public partial class GameUtility
     {
         if (string.IsNullOrEmpty(outFile))
             return "";
-        try
+        return Guarded("SafeWriteAllBytesForDecode failed! path = {0} with err = {1}", outFile, e => e.Message, () =>
         {
             CheckPathStaysPut(outFile);
             CheckFileAndCreateDirWhenNeeded(outFile);
             ReplaceFile(outFile, tmp => File.WriteAllBytes(tmp, outBytes ?? throw new ArgumentNullException(nameof(outBytes))));
             return "";
-        }
-        catch (Exception e)
-        {
-            LogFailure("SafeWriteAllBytesForDecode failed! path = {0} with err = {1}", outFile, e);
-            return e.Message;
-        }
+        });
     }
 
     /// <summary>Writes each line followed by a line feed, as UTF-8 without a byte-order mark.</summary>
@@ -164,7 +154,7 @@ public partial class GameUtility
     {
         if (string.IsNullOrEmpty(outFile))
             return false;
-        try
+        return Guarded("SafeWriteAllLines failed! path = {0} with err = {1}", outFile, _ => false, () =>
         {
             CheckPathStaysPut(outFile);
             ArgumentNullException.ThrowIfNull(outLines);
@@ -174,31 +164,21 @@ public partial class GameUtility
                 text.Append(line).Append('\n');
             ReplaceFile(outFile, tmp => File.WriteAllText(tmp, text.ToString(), s_utf8NoBom));
             return true;
-        }
-        catch (Exception e)
-        {
-            LogFailure("SafeWriteAllLines failed! path = {0} with err = {1}", outFile, e);
-            return false;
-        }
+        });
     }
 
     public static bool SafeWriteAllText(string outFile, string text)
     {
         if (string.IsNullOrEmpty(outFile))
             return false;
-        try
+        return Guarded("SafeWriteAllText failed! path = {0} with err = {1}", outFile, _ => false, () =>
         {
             CheckPathStaysPut(outFile);
             ArgumentNullException.ThrowIfNull(text);
             CheckFileAndCreateDirWhenNeeded(outFile);
             ReplaceFile(outFile, tmp => File.WriteAllText(tmp, text, s_utf8NoBom));
             return true;
-        }
-        catch (Exception e)
-        {
-            LogFailure("SafeWriteAllText failed! path = {0} with err = {1}", outFile, e);
-            return false;
-        }
+        });
     }
 
     /// <summary>Writes what a finished request downloaded; a failed request writes nothing and answers false.</summary>
@@ -211,7 +191,7 @@ public partial class GameUtility
 
     public static byte[] SafeReadAllBytes(string inFile)
     {
-        try
+        return Guarded("SafeReadAllBytes failed! path = {0} with err = {1}", inFile, _ => null, () =>
         {
             if (string.IsNullOrEmpty(inFile))
                 return null;
@@ -219,17 +199,12 @@ public partial class GameUtility
             if (!File.Exists(inFile))
                 return null;
             return File.ReadAllBytes(inFile);
-        }
-        catch (Exception e)
-        {
-            LogFailure("SafeReadAllBytes failed! path = {0} with err = {1}", inFile, e);
-            return null;
-        }
+        });
     }
 
     public static string[] SafeReadAllLines(string inFile)
     {
-        try
+        return Guarded("SafeReadAllLines failed! path = {0} with err = {1}", inFile, _ => null, () =>
         {
             if (string.IsNullOrEmpty(inFile))
                 return null;
@@ -237,17 +212,12 @@ public partial class GameUtility
             if (!File.Exists(inFile))
                 return null;
             return File.ReadAllLines(inFile);
-        }
-        catch (Exception e)
-        {
-            LogFailure("SafeReadAllLines failed! path = {0} with err = {1}", inFile, e);
-            return null;
-        }
+        });
     }
 
     public static string SafeReadAllText(string inFile)
     {
-        try
+        return Guarded("SafeReadAllText failed! path = {0} with err = {1}", inFile, _ => null, () =>
         {
             if (string.IsNullOrEmpty(inFile))
                 return null;
@@ -255,18 +225,13 @@ public partial class GameUtility
             if (!File.Exists(inFile))
                 return null;
             return File.ReadAllText(inFile);
-        }
-        catch (Exception e)
-        {
-            LogFailure("SafeReadAllText failed! path = {0} with err = {1}", inFile, e);
-            return null;
-        }
+        });
     }
 
     /// <summary>Leaves the folder existing and empty.</summary>
     public static bool SafeClearDir(string folderPath)
     {
-        try
+        return Guarded("SafeClearDir failed! path = {0} with err = {1}", folderPath, _ => false, () =>
         {
             if (string.IsNullOrEmpty(folderPath))
                 return true;
@@ -275,17 +240,12 @@ public partial class GameUtility
                 DeleteDirectory(folderPath);
             Directory.CreateDirectory(folderPath);
             return true;
-        }
-        catch (Exception e)
-        {
-            LogFailure("SafeClearDir failed! path = {0} with err = {1}", folderPath, e);
-            return false;
-        }
+        });
     }
 
     public static bool SafeDeleteDir(string folderPath)
     {
-        try
+        return Guarded("SafeDeleteDir failed! path = {0} with err: {1}", folderPath, _ => false, () =>
         {
             if (string.IsNullOrEmpty(folderPath))
                 return true;
@@ -293,17 +253,12 @@ public partial class GameUtility
             if (Directory.Exists(folderPath))
                 DeleteDirectory(folderPath);
             return true;
-        }
-        catch (Exception e)
-        {
-            LogFailure("SafeDeleteDir failed! path = {0} with err: {1}", folderPath, e);
-            return false;
-        }
+        });
     }
 
     public static bool SafeDeleteFile(string filePath)
     {
-        try
+        return Guarded("SafeDeleteFile failed! path = {0} with err: {1}", filePath, _ => false, () =>
         {
             if (string.IsNullOrEmpty(filePath))
                 return true;
@@ -311,12 +266,7 @@ public partial class GameUtility
             if (File.Exists(filePath))
                 File.Delete(filePath);
             return true;
-        }
-        catch (Exception e)
-        {
-            LogFailure("SafeDeleteFile failed! path = {0} with err: {1}", filePath, e);
-            return false;
-        }
+        });
     }
 
     /// <summary>
@@ -325,7 +275,7 @@ public partial class GameUtility
     /// </summary>
     public static bool SafeRenameFile(string sourceFileName, string destFileName)
     {
-        try
+        return Guarded("SafeRenameFile failed! path = {0} with err: {1}", sourceFileName, _ => false, () =>
         {
             if (string.IsNullOrEmpty(sourceFileName))
                 return false;
@@ -335,12 +285,7 @@ public partial class GameUtility
             CheckPathStaysPut(destFileName);
             File.Move(sourceFileName, destFileName);
             return true;
-        }
-        catch (Exception e)
-        {
-            LogFailure("SafeRenameFile failed! path = {0} with err: {1}", sourceFileName, e);
-            return false;
-        }
+        });
     }
 
     /// <summary>Copies a file, replacing the destination when it exists.</summary>
@@ -419,4 +364,21 @@ public partial class GameUtility
 
     private static void LogFailure(string format, string path, Exception e) =>
         Logger.LogError(string.Format(format, path, e.Message));
+
+    /// <summary>
+    /// Runs one file operation of the Safe* family: an exception becomes an error line in the
+    /// operation's own words ({0} the path, {1} the error) and the answer of <paramref name="failed"/>.
+    /// </summary>
+    private static T Guarded<T>(string failure, string path, Func<Exception, T> failed, Func<T> run)
+    {
+        try
+        {
+            return run();
+        }
+        catch (Exception e)
+        {
+            LogFailure(failure, path, e);
+            return failed(e);
+        }
+    }
 }

@@ -199,13 +199,22 @@ public class LuaManager : ComponentSingleton<LuaManager>
 
     public void SafeDoString(string scriptContent) => SafeRun(scriptContent, null);
 
-    private void SafeRun(string chunk, string argument)
+    private void SafeRun(string chunk, string argument) =>
+        Guarded(() =>
+        {
+            if (argument == null) luaEnv.DoString(chunk, "chunk");
+            else luaEnv.DoString(chunk, "chunk", argument);
+        });
+
+    /// <summary>Calls a script function by its path with arguments that reach it as Lua values.</summary>
+    private void SafeCall(string path, params object[] args) => Guarded(() => luaEnv.Call(path, args));
+
+    private void Guarded(Action run)
     {
         if (luaEnv == null) return;
         try
         {
-            if (argument == null) luaEnv.DoString(chunk, "chunk");
-            else luaEnv.DoString(chunk, "chunk", argument);
+            run();
         }
         catch (Exception ex)
         {
@@ -283,7 +292,7 @@ public class LuaManager : ComponentSingleton<LuaManager>
     protected override void OnApplicationPause(bool pause)
     {
         if (luaEnv != null && HasGameStart)
-            SafeDoString(pause ? "GameMain.OnApplicationPause(true)" : "GameMain.OnApplicationPause(false)");
+            SafeCall("GameMain.OnApplicationPause", pause);
     }
 
     public void Restart()

@@ -10,13 +10,7 @@ public class ContentBuilderTests : IDisposable
     private readonly AssetsWorld _w = new();
     public void Dispose() => _w.Dispose();
 
-    internal static string RepoContent()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "GameHost.sln"))) dir = dir.Parent;
-        Assert.NotNull(dir);
-        return Path.Combine(dir.FullName, "content");
-    }
+    internal static string RepoContent() => TestSupport.Repository.Content;
 
     private string Fixture()
     {
@@ -158,6 +152,24 @@ public class ContentBuilderTests : IDisposable
     }
 
     [Fact]
+    public void Clips_and_their_controller_ship_in_the_bundle_of_their_folder()
+    {
+        var content = Fixture();
+        _w.WriteFile(Path.Combine(content, "Actors/Hero/Idle.clip"),
+            """{ "loop": true, "curves": [ { "path": "", "property": "position.y", "keys": [0, 0, 1, 2] } ] }""");
+        _w.WriteFile(Path.Combine(content, "Actors/Hero/Hero.animator"),
+            """{ "layers": [ { "name": "Base Layer", "states": [ { "name": "idle", "clip": "Idle.clip" } ] } ] }""");
+        var result = Build(content);
+        var bundleName = result.Assets["Actors/Hero/Hero.animator"];
+        Assert.Equal(bundleName, result.Assets["Actors/Hero/Idle.clip"]);
+        var bundle = Bundle.LoadFromFile(Path.Combine(result.BundleFolder, bundleName));
+        var controller = bundle.LoadAsset<AnimatorController>(AssetBundleUtility.PackagePathToAssetsPath("Actors/Hero/Hero.animator"));
+        Assert.Equal(("Idle", 1f, true), (controller.Clips[0].Name, controller.Clips[0].Length, controller.Clips[0].Loop));
+        Assert.Same(controller.Clips[0], bundle.LoadAsset<AnimationClip>(AssetBundleUtility.PackagePathToAssetsPath("Actors/Hero/Idle.clip")));
+        bundle.Unload(true);
+    }
+
+    [Fact]
     public void A_second_build_is_byte_for_byte_the_first()
     {
         var content = RepoContent();
@@ -202,6 +214,8 @@ public class ContentBuilderTests : IDisposable
     [InlineData("Fx/Materials/NoShader.mat", """{ "properties": {} }""", "needs a shader name")]
     [InlineData("Fx/Meshes/Bad.mesh", """{ "positions": [0,0,0], "triangles": [0, 0, 1] }""", "Bad.mesh")]
     [InlineData("Fx/Shaders/All.shadervariants", """{ "list": [] }""", "All.shadervariants")]
+    [InlineData("Actors/Bad/Bad.clip", "{ \"curves\": [ { \"property\": \"colour\", \"keys\": [0, 1] } ] }", "Bad.clip")]
+    [InlineData("Actors/Bad/Bad.animator", "{ \"layers\": [ { \"name\": \"Base Layer\", \"states\": [ { \"name\": \"a\", \"clip\": \"Gone.clip\" } ] } ] }", "no clip Gone.clip")]
     public void Content_that_cannot_be_built_is_refused_with_its_reason(string rel, string text, string reason)
     {
         var content = Fixture();

@@ -47,11 +47,11 @@ public class GameLaunchTests
         NativeBridge.MessageSent += json => Log.Info("native side got " + json);
         var launch = FirstScene.Build();
         float nameAt = -1, awakeAt = -1;
-        Log.MessageLogged += (line, _, _) =>
+        using var log = new TestSupport.LogCapture((line, _, _) =>
         {
             if (line.Contains("packageName =")) nameAt = Time.GameTime;
             if (line.Contains("VTOnAwake")) awakeAt = Time.GameTime;
-        };
+        });
         Assert.True(world.Loop.RunUntil(() => launch.Finished, 600));
         Assert.InRange(awakeAt - nameAt, 0.49f, 0.75f);
     }
