@@ -57,7 +57,6 @@ using Scripting;
 [assembly: LuaExport(typeof(Bounds))]
 [assembly: LuaExport(typeof(Ray))]
 [assembly: LuaExport(typeof(RectF))]
-[assembly: LuaExport(typeof(Layers))]
 [assembly: LuaExport(typeof(Camera))]
 [assembly: LuaExport(typeof(CameraClearFlags))]
 [assembly: LuaExport(typeof(DepthTextureMode))]
