@@ -4,17 +4,11 @@
 Meshes are the engine's mesh files: flat JSON arrays. Front faces wind so that the cross product of
 (b - a) and (c - a) points out of the shape, as the engine's own primitives do.
 """
-import json, math, os, struct, sys, zlib
+import json, math, os, sys
+
+from draw_sample_png import png
 
 ROOT = sys.argv[1] if len(sys.argv) > 1 else "content/Battle"
-
-
-def png(width, height, pixels):
-    def chunk(kind, data):
-        return struct.pack(">I", len(data)) + kind + data + struct.pack(">I", zlib.crc32(kind + data) & 0xFFFFFFFF)
-    rows = b"".join(b"\x00" + bytes(pixels[y * width * 4:(y + 1) * width * 4]) for y in range(height))
-    ihdr = struct.pack(">IIBBBBB", width, height, 8, 6, 0, 0, 0)
-    return b"\x89PNG\r\n\x1a\n" + chunk(b"IHDR", ihdr) + chunk(b"IDAT", zlib.compress(rows, 9)) + chunk(b"IEND", b"")
 
 
 def sub(a, b): return (a[0] - b[0], a[1] - b[1], a[2] - b[2])
