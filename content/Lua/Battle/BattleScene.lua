@@ -42,7 +42,16 @@ local function meshObject(parent, name, mesh, material, x, z, yaw)
   return o
 end
 
+-- A restarted game's scripts build the scene again: the earlier one goes first.
+local function removeEarlier()
+  for _, path in ipairs({ "BattleScene", "UIRoot/UICamera" }) do
+    local old = SceneObject.Find(path)
+    if old ~= nil then SceneObject.Destroy(old) end
+  end
+end
+
 local function build(a)
+  removeEarlier()
   local root = SceneObject("BattleScene")
   SceneObject.Keep(root)
   BattleScene.root = root

@@ -59,6 +59,25 @@ public sealed class BattleSceneTests
     }
 
     [Fact]
+    public void A_restarted_game_builds_the_scene_once_more_in_place_of_the_earlier_one()
+    {
+        using var w = Started();
+        var oldRoot = SceneObject.Find("BattleScene");
+        // The game's HTTP sync holds its callback until it ends; restart once it has.
+        Assert.True(w.Loop.RunUntil(() => w.Global("GameMain.sync.state") as string != "waiting", 600), w.Diagnose());
+        var old = w.Lua.GetLuaEnv();
+        w.Lua.SafeDoString("GameMain.Restart()");
+        Assert.True(w.Loop.RunUntil(() => w.Lua.HasGameStart && w.Lua.GetLuaEnv() != old && State(w) == "shown", 1200), w.Diagnose());
+        w.Loop.Frame();
+
+        Assert.True(oldRoot == null);
+        Assert.Equal(2, Camera.AllCamerasCount);
+        Assert.NotNull(Camera.Main);
+        Assert.Single(SceneObject.Find("UIRoot").GetComponentsInChildren<Camera>());
+        Assert.True(w.Errors.Count == 0, string.Join("\n", w.Errors));
+    }
+
+    [Fact]
     public void A_battle_asset_that_does_not_load_keeps_the_battle_closed_and_the_screen_as_it_was()
     {
         // The meshes' bundle is gone from the shipped folder.
