@@ -179,6 +179,9 @@ local function showBanner(text)
   Logger.Log("GameMain banner: " .. t.Value)
   setStatus("Patch", "Patch: " .. (Config.patch or "none"))
 
+  -- The battle scene shows behind the screen once it is built.
+  require("Battle.BattleScene").open(function() background:SetActive(false) end)
+
   local record = keepSettings()
   askDevice()
   login(record)
