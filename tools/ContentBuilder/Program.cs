@@ -1,5 +1,8 @@
 using ContentBuild;
 
+if (args.Length == 3 && args[0] == "export-grid")
+    return ContentBuild.Grid.GridExportCommand.Run(args[1], args[2]);
+
 var options = new ContentBuildOptions();
 for (int i = 0; i < args.Length; i++)
 {

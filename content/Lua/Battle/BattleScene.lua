@@ -117,6 +117,7 @@ local function build(a)
   uiCamera.Orthographic = true
   uiCamera.DrawsUi = true
   BattleScene.uiCamera = uiCamera
+  require("Battle.BattleBehaviours").show(root, a)
   BattleScene.state = "shown"
   Logger.Log("BattleScene shown")
 end
