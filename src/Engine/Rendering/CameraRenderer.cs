@@ -16,6 +16,7 @@ internal static class CameraRenderer
     private const int MaxNesting = 8;
     private static int s_depth;
     private static readonly Scratch[] s_scratch = new Scratch[MaxNesting + 1];
+    private static readonly List<CommandList>[] s_listCopies = new List<CommandList>[MaxNesting + 1];
     private static Mesh s_skyMesh;
 
     private static readonly int s_cameraPos = Shader.PropertyToID("_WorldSpaceCameraPos");
@@ -125,8 +126,9 @@ internal static class CameraRenderer
         RunHooks<ICameraPreRender>(camera, s, (h, c) => h.OnCameraPreRender(c));
 
         s.Passes.Clear();
-        foreach (var c in camera.SceneObject.Components)
-            if (c is IImagePass p && Live(c)) s.Passes.Add(p);
+        var own = camera.SceneObject.Components;
+        for (int i = 0; i < own.Count; i++)
+            if (own[i] is IImagePass p && Live(own[i])) s.Passes.Add(p);
 
         var outState = new RenderState(camera, target, viewport, view, projection, Graphics.InvertCulling);
         var state = outState;
@@ -172,7 +174,11 @@ internal static class CameraRenderer
         }
         s.RenderObjects.Clear();
         World.Current?.CollectEnabled(s.RenderObjects);
-        foreach (var r in s.RenderObjects) Guard(() => r.OnRenderObject(camera));
+        foreach (var r in s.RenderObjects)
+        {
+            try { r.OnRenderObject(camera); }
+            catch (Exception e) { Log.Exception(e); }
+        }
 
         RunLists(device, camera, CameraEvent.BeforeImageEffects, state);
         if (image != null) RunPasses(camera, s, image);
@@ -203,8 +209,15 @@ internal static class CameraRenderer
             s.Candidates.Add(r);
         }
         foreach (var r in s.Candidates)
-            foreach (var c in r.SceneObject.Components)
-                if (c is IRendererWillRender h && Live(c)) Guard(() => h.OnWillRender(camera));
+        {
+            var parts = r.SceneObject.Components;
+            for (int i = 0; i < parts.Count; i++)
+                if (parts[i] is IRendererWillRender h && Live(parts[i]))
+                {
+                    try { h.OnWillRender(camera); }
+                    catch (Exception e) { Log.Exception(e); }
+                }
+        }
     }
 
     private static void Sort(Camera camera, Scratch s, Vector3 camPos)
@@ -289,8 +302,8 @@ internal static class CameraRenderer
             var dst = RenderTexture.GetTemporary(image.Width, image.Height, 0);
             if (dst == null) break;
             Graphics.Active = new RenderState(camera, dst, new RectF(0, 0, dst.Width, dst.Height), Matrix4x4.Identity, Graphics.UnitSquare, false);
-            var from = src;
-            Guard(() => pass.OnRenderImage(from, dst));
+            try { pass.OnRenderImage(src, dst); }
+            catch (Exception e) { Log.Exception(e); }
             if (!ReferenceEquals(src, image)) RenderTexture.ReleaseTemporary(src);
             src = dst;
         }
@@ -331,9 +344,16 @@ internal static class CameraRenderer
     {
         var lists = camera.CommandListsAt(at);
         if (lists == null) return;
-        foreach (var list in lists.ToArray())
-            foreach (var cmd in list.Commands)
-                Run(device, state, cmd);
+        // A copy, as a draw may change the camera's lists; kept per nesting level so it is not made anew each frame.
+        var copy = s_listCopies[Math.Min(s_depth, MaxNesting)] ??= new List<CommandList>(4);
+        copy.Clear();
+        copy.AddRange(lists);
+        for (int l = 0; l < copy.Count; l++)
+        {
+            var commands = copy[l].Commands;
+            for (int i = 0; i < commands.Count; i++) Run(device, state, commands[i]);
+        }
+        copy.Clear();
     }
 
     private static void Run(IRenderDevice device, in RenderState state, in CommandList.Command cmd)
@@ -402,23 +422,20 @@ internal static class CameraRenderer
     private static void RunHooks<T>(Camera camera, Scratch s, Action<T, Camera> call) where T : class
     {
         s.Hooks.Clear();
-        foreach (var c in camera.SceneObject.Components)
-            if (c is T && Live(c)) s.Hooks.Add(c);
+        var own = camera.SceneObject.Components;
+        for (int i = 0; i < own.Count; i++)
+            if (own[i] is T && Live(own[i])) s.Hooks.Add(own[i]);
         for (int i = 0; i < s.Hooks.Count; i++)
         {
             var c = s.Hooks[i];
             if (!Live(c)) continue;
-            Guard(() => call((T)(object)c, camera));
+            // No closure per call: hooks run every frame.
+            try { call((T)(object)c, camera); }
+            catch (Exception e) { Log.Exception(e); }
         }
     }
 
     private static bool Live(Component c) => !c.IsDestroyed && (c is not Behaviour b || b.IsActiveAndEnabled);
-
-    private static void Guard(Action a)
-    {
-        try { a(); }
-        catch (Exception e) { Log.Exception(e); }
-    }
 
     internal static void Reset()
     {
