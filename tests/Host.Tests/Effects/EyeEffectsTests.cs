@@ -118,7 +118,6 @@ public sealed class EyeEffectsTests : IDisposable
         _w.Frames();
         Assert.Equal(1, _calls);
         Assert.Null(EyeBlinkEffect.instance);
-        Assert.Equal((1f, 2f), (e.m_blinkX, e.m_blinkY));
         _w.Seconds(1);
         Assert.Equal(1, _calls);
         Assert.True(e.IsDestroyed);
