@@ -129,22 +129,10 @@ public sealed class Bundle : EngineObject
         }
         try
         {
-            var index = zip.GetEntry(BundleWriter.IndexEntryName) ?? throw new InvalidDataException("bundle has no index");
-            string text;
-            using (var r = new StreamReader(index.Open())) text = r.ReadToEnd();
-            var lines = text.Split('\n');
-            if (lines[0] != BundleWriter.IndexHeader) throw new InvalidDataException("unknown bundle index header");
-            var slots = new Dictionary<string, Slot>(lines.Length, StringComparer.OrdinalIgnoreCase);
-            var names = new List<string>(lines.Length);
-            for (int i = 1; i < lines.Length; i++)
+            var slots = new Dictionary<string, Slot>(StringComparer.OrdinalIgnoreCase);
+            var names = new List<string>();
+            foreach (var (assetName, kind, entry) in ReadIndex(zip))
             {
-                var line = lines[i];
-                if (line.Length == 0) continue;
-                int tab = line.IndexOf('\t');
-                if (tab < 0 || !BundleWriter.TryParseKind(line.AsSpan(0, tab), out var kind))
-                    throw new InvalidDataException("bad index line: " + line);
-                var assetName = line[(tab + 1)..];
-                var entry = zip.GetEntry(assetName) ?? throw new InvalidDataException("index names a missing entry: " + assetName);
                 if (slots.TryAdd(assetName, new Slot { Name = assetName, Kind = kind, Entry = entry }))
                     names.Add(assetName);
             }
@@ -157,6 +145,77 @@ public sealed class Bundle : EngineObject
         {
             zip.Dispose();
             throw;
+        }
+    }
+
+    /// <summary>The index's entries in order; throws <see cref="InvalidDataException"/> when it is not one of ours.</summary>
+    private static List<(string Name, BundleAssetKind Kind, ZipArchiveEntry Entry)> ReadIndex(ZipArchive zip)
+    {
+        var index = zip.GetEntry(BundleWriter.IndexEntryName) ?? throw new InvalidDataException("bundle has no index");
+        string text;
+        using (var r = new StreamReader(index.Open())) text = r.ReadToEnd();
+        var lines = text.Split('\n');
+        if (lines[0] != BundleWriter.IndexHeader) throw new InvalidDataException("unknown bundle index header");
+        var list = new List<(string, BundleAssetKind, ZipArchiveEntry)>(lines.Length);
+        for (int i = 1; i < lines.Length; i++)
+        {
+            var line = lines[i];
+            if (line.Length == 0) continue;
+            int tab = line.IndexOf('\t');
+            if (tab < 0 || !BundleWriter.TryParseKind(line.AsSpan(0, tab), out var kind))
+                throw new InvalidDataException("bad index line: " + line);
+            var assetName = line[(tab + 1)..];
+            var entry = zip.GetEntry(assetName) ?? throw new InvalidDataException("index names a missing entry: " + assetName);
+            list.Add((assetName, kind, entry));
+        }
+        return list;
+    }
+
+    /// <summary>
+    /// What is wrong with the bytes as a bundle, or null when they are a whole one: it opens, every
+    /// entry reads back at its stored length and checksum, and it holds the required asset when one
+    /// is named. Writes no log line, opens nothing for later use.
+    /// </summary>
+    public static string FindDamage(byte[] bytes, string requiredAsset = null) =>
+        bytes == null ? "no bytes" : FindDamage(new MemoryStream(bytes, false), requiredAsset);
+
+    /// <summary>As <see cref="FindDamage(byte[], string)"/>, reading a seekable stream (a file, say); disposes it.</summary>
+    public static string FindDamage(Stream stream, string requiredAsset = null)
+    {
+        using var owned = stream;
+        if (stream.Length == 0) return "no bytes";
+        var buffer = System.Buffers.ArrayPool<byte>.Shared.Rent(16 * 1024);
+        try
+        {
+            using var zip = new ZipArchive(stream, ZipArchiveMode.Read, leaveOpen: true);
+            foreach (var entry in zip.Entries)
+            {
+                var crc = new System.IO.Hashing.Crc32();
+                long length = 0;
+                using (var s = entry.Open())
+                {
+                    int n;
+                    while ((n = s.Read(buffer, 0, buffer.Length)) > 0)
+                    {
+                        crc.Append(buffer.AsSpan(0, n));
+                        length += n;
+                    }
+                }
+                if (length != entry.Length || crc.GetCurrentHashAsUInt32() != entry.Crc32)
+                    return "entry " + entry.FullName + " is damaged";
+            }
+            var index = ReadIndex(zip);
+            if (requiredAsset != null && !index.Exists(a => string.Equals(a.Name, requiredAsset, StringComparison.OrdinalIgnoreCase)))
+                return "it holds no " + requiredAsset;
+            return null;
+        }
+        catch (Exception e) when (e is InvalidDataException or IOException or NotSupportedException)
+        {
+            return e.Message;
+        }
+        finally
+        {
+            System.Buffers.ArrayPool<byte>.Shared.Return(buffer);
         }
     }
 

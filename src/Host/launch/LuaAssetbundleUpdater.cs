@@ -23,7 +23,9 @@ public partial class LuaAssetbundleUpdater : Behaviour
 
     /// <summary>Pause before the next start-up attempt after a transport error.</summary>
     private const float TransportRetryPause = 1.5f;
-    private const float StartupTimeout = 2f;
+
+    /// <summary>Seconds of game time a start-up attempt may take before it counts as failed (a setting).</summary>
+    [LuaHide] public static float StartupTimeout { get; set; } = 2f;
 
     /// <summary>The dated built-in start-up address of one package, a setting with its built-in default.</summary>
     [LuaHide] public static string DatedStartupUrl { get; set; } = "http://127.0.0.1:8104/startup";
