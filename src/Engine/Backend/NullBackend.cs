@@ -73,11 +73,15 @@ public sealed class NullBackend : IBackend, IRenderDevice
         });
     }
 
-    public void DrawUi(in RenderState state, DrawList list) =>
-        Add(new DrawRecord { Kind = DrawRecordKind.Ui, Camera = state.Camera, Target = state.Target, Viewport = state.Viewport, VertexCount = list.Commands.Count });
+    public void DrawUi(in RenderState state, DrawList list)
+    {
+        if (Recording) Add(new DrawRecord { Kind = DrawRecordKind.Ui, Camera = state.Camera, Target = state.Target, Viewport = state.Viewport, VertexCount = list.Commands.Count });
+    }
 
-    public void CopyScreen(RectF viewport, RenderTexture into) =>
-        Add(new DrawRecord { Kind = DrawRecordKind.CopyScreen, Camera = Camera.Current, Target = into, Viewport = viewport });
+    public void CopyScreen(RectF viewport, RenderTexture into)
+    {
+        if (Recording) Add(new DrawRecord { Kind = DrawRecordKind.CopyScreen, Camera = Camera.Current, Target = into, Viewport = viewport });
+    }
 
     public bool ReadPixels(RenderTexture source, Texture destination) => false;
 

@@ -334,7 +334,8 @@ public sealed class Camera : Behaviour
         FarClipPlane = other.FarClipPlane;
         TargetTexture = other.TargetTexture;
         DepthTextureMode = other.DepthTextureMode;
-        _layerCullDistances = (float[])other._layerCullDistances.Clone();
+        // Into this camera's own array: effects copy a camera every frame.
+        Array.Copy(other._layerCullDistances, _layerCullDistances, _layerCullDistances.Length);
         _view = other._view;
         _projection = other._projection;
         Transform.Position = other.Transform.Position;

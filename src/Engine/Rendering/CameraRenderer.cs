@@ -56,6 +56,10 @@ internal static class CameraRenderer
         public readonly ShaderProperties PerRenderer = new();
     }
 
+    // Sorting through a comparer object makes a delegate on every call; these are made once.
+    private static readonly Comparison<DrawEntry> s_opaqueOrder = OpaqueOrder.Instance.Compare;
+    private static readonly Comparison<DrawEntry> s_transparentOrder = TransparentOrder.Instance.Compare;
+
     private sealed class OpaqueOrder : IComparer<DrawEntry>
     {
         public static readonly OpaqueOrder Instance = new();
@@ -257,8 +261,8 @@ internal static class CameraRenderer
                 (e.Queue > Shader.LastOpaqueQueue ? s.Transparent : s.Opaque).Add(e);
             }
         }
-        s.Opaque.Sort(OpaqueOrder.Instance);
-        s.Transparent.Sort(TransparentOrder.Instance);
+        s.Opaque.Sort(s_opaqueOrder);
+        s.Transparent.Sort(s_transparentOrder);
     }
 
     private static void DrawEntries(IRenderDevice device, in RenderState state, List<DrawEntry> entries, Scratch s)

@@ -102,7 +102,7 @@ public sealed class GameLoop : IDisposable
         while (_injected.Count > 0) _injected.Dequeue()(_input);
 
         var systems = FrameSystems.All;
-        foreach (var s in systems) Guard(s.BeforeUpdate);
+        foreach (var s in systems) { try { s.BeforeUpdate(); } catch (Exception e) { Log.Exception(e); } }
 
         _world.RunStarts();
 
@@ -120,9 +120,9 @@ public sealed class GameLoop : IDisposable
         _world.RunUpdates();
         _world.RunRepeats();
         _world.Routines.StepFrame();
-        foreach (var s in systems) Guard(s.AfterUpdate);
+        foreach (var s in systems) { try { s.AfterUpdate(); } catch (Exception e) { Log.Exception(e); } }
         _world.RunLateUpdates();
-        foreach (var s in systems) Guard(s.BeforeDraw);
+        foreach (var s in systems) { try { s.BeforeDraw(); } catch (Exception e) { Log.Exception(e); } }
 
         DrawFrame();
 
@@ -134,10 +134,23 @@ public sealed class GameLoop : IDisposable
     {
         _draw.Clear();
         _drawables.Clear();
-        foreach (var root in _world.Roots)
-            if (!root.IsDestroyed && root.ActiveSelf) root.CollectDrawables(_drawables);
+        var roots = _world.Roots;
+        for (int i = 0; i < roots.Count; i++)
+            if (!roots[i].IsDestroyed && roots[i].ActiveSelf) roots[i].CollectDrawables(_drawables);
         // A stable order: drawables of equal order keep their hierarchy order from frame to frame.
-        foreach (var d in _drawables.OrderBy(x => x.DrawOrder).ToArray()) Guard(() => d.Draw(_draw));
+        // Insertion sort: stable, and no delegate or copy per frame.
+        for (int i = 1; i < _drawables.Count; i++)
+        {
+            var d = _drawables[i];
+            int j = i - 1;
+            while (j >= 0 && _drawables[j].DrawOrder > d.DrawOrder) { _drawables[j + 1] = _drawables[j]; j--; }
+            _drawables[j + 1] = d;
+        }
+        for (int i = 0; i < _drawables.Count; i++)
+        {
+            try { _drawables[i].Draw(_draw); }
+            catch (Exception e) { Log.Exception(e); }
+        }
         FrameRenderer.Render(Backend, _draw);
     }
 

@@ -23,6 +23,7 @@ public class CloseUpEffect : PostRenderEffectBase
     internal Camera mCacheCamera;
     internal Material maskMat;
     internal SceneObject mCameraObj;
+    private Camera m_child;
     internal float chgShaderLeftS;
 
     public static void ApplyCloseUpEffect(Material material)
@@ -71,7 +72,7 @@ public class CloseUpEffect : PostRenderEffectBase
     {
         mCacheCamera = GetComponent<Camera>();
         mCameraObj = new SceneObject("ScreenColorEffectObjCamera");
-        var child = mCameraObj.AddComponent<Camera>();
+        var child = m_child = mCameraObj.AddComponent<Camera>();
         child.Enabled = false;
         mCameraObj.Transform.SetParent(Transform);
         mCameraObj.Transform.LocalPosition = System.Numerics.Vector3.Zero;
@@ -91,9 +92,8 @@ public class CloseUpEffect : PostRenderEffectBase
 
     protected override void DoPostRender()
     {
-        if (maskMat == null || mCacheCamera == null || mCameraObj == null) return;
-        var child = mCameraObj.GetComponent<Camera>();
-        if (child == null) return;
+        var child = m_child;
+        if (maskMat == null || mCacheCamera == null || child == null) return;
         if (maskBGColor.A > 0.01f)
         {
             OverlayValues.Set(maskMat, maskBGColor, maskBGColor.A);
