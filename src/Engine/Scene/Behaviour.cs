@@ -77,26 +77,30 @@ public abstract class Behaviour : Component
         base.DestroyInternal();
     }
 
-    // The per-frame steps catch in place: a method-group delegate per behaviour per step would be made every frame.
+    // The per-frame steps catch in place: a delegate per call would allocate every frame.
     internal void RunStart()
     {
         Started = true;
-        try { OnStart(); } catch (Exception e) { Log.Exception(e); }
+        try { OnStart(); }
+        catch (Exception e) { Log.Exception(e); }
     }
 
     internal void RunUpdate()
     {
-        try { OnUpdate(); } catch (Exception e) { Log.Exception(e); }
+        try { OnUpdate(); }
+        catch (Exception e) { Log.Exception(e); }
     }
 
     internal void RunLateUpdate()
     {
-        try { OnLateUpdate(); } catch (Exception e) { Log.Exception(e); }
+        try { OnLateUpdate(); }
+        catch (Exception e) { Log.Exception(e); }
     }
 
     internal void RunFixedUpdate()
     {
-        try { OnFixedUpdate(); } catch (Exception e) { Log.Exception(e); }
+        try { OnFixedUpdate(); }
+        catch (Exception e) { Log.Exception(e); }
     }
     internal void RunPause(bool paused) => Guard(() => OnApplicationPause(paused));
     internal void RunQuit() => Guard(OnApplicationQuit);
