@@ -16,7 +16,10 @@ public sealed class EffectPixelTests
 {
     private const int W = 128, H = 72;
 
-    private static Texture Shot(Action<EffectsWorld> build, int frames = 2, int width = W, int height = H, Action<EffectsWorld> before = null)
+    private static Texture Shot(Action<EffectsWorld> build, int frames = 2, int width = W, int height = H, Action<EffectsWorld> before = null) =>
+        WindowThread.Run(() => ShotHere(build, frames, width, height, before));
+
+    private static Texture ShotHere(Action<EffectsWorld> build, int frames, int width, int height, Action<EffectsWorld> before)
     {
         string shot = Path.Combine(Path.GetTempPath(), $"effects-{Guid.NewGuid():N}.png");
         var backend = new RaylibBackend();
