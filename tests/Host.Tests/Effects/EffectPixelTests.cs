@@ -112,14 +112,22 @@ public sealed class EffectPixelTests
     }
 
     [WindowFact]
+    public void A_tint_that_covers_the_ui_is_drawn_over_the_ui_cameras_picture()
+    {
+        var shot = Shot(w =>
+        {
+            w.Main.BackgroundColor = Color.Black;
+            ScreenColorEffect.ApplyScreenColorEffect(EffectShaders.Material("ScreenColor"), -1, new Color(0, 1, 0, 0.5f), true, 0);
+        });
+        Near(new Color(0, 0.5f, 0), At(shot, 0.5f, 0.5f), 0.03f);
+    }
+
+    [WindowFact]
     public void The_summon_band_ramps_with_its_soft_edge_mask_along_v()
     {
         var shot = Shot(w =>
         {
             w.Main.BackgroundColor = Color.Black;
-            // The window backend loses what a camera draws after it drew the UI into its picture; the band is
-            // tested apart from that.
-            w.Ui.DrawsUi = false;
             // Opaque at the top (v = 1) to clear at the bottom; rows run from the top.
             var edge = new Texture(1, 64) { FilterMode = FilterMode.Bilinear };
             for (int y = 0; y < 64; y++) edge.SetPixel(0, y, new Color(1, 1, 1, 1 - (y + 0.5f) / 64));
