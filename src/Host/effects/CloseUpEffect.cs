@@ -15,7 +15,7 @@ public class CloseUpEffect : PostRenderEffectBase
 
     public static Color MaskBGColor = new(0, 0, 0, 0.5f);
     public static Color MaskFGColor = new(0, 0, 0, 0.25f);
-    public static CloseUpEffect instance;
+    [LuaHide] public static CloseUpEffect instance;
 
     public Color maskBGColor = new(0, 0, 0, 0.5f);
     public Color maskFGColor = new(0, 0, 0, 0.25f);

@@ -18,7 +18,7 @@ public class NewCloseUpEffect : Behaviour, IImagePass
 
     public static Color MaskBGColor = new(0, 0, 0, 0.5f);
     public static Color MaskFGColor = new(0, 0, 0, 0.25f);
-    public static NewCloseUpEffect instance;
+    [LuaHide] public static NewCloseUpEffect instance;
 
     public Color maskBGColor = new(0, 0, 0, 0.5f);
     public Color maskFGColor = new(0, 0, 0, 0.25f);

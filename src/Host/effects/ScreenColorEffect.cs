@@ -11,7 +11,7 @@ namespace nkorvu;
 [LuaType]
 public class ScreenColorEffect : PostRenderEffectBase
 {
-    public const int SlotCount = 4;
+    [LuaHide] public const int SlotCount = 4;
 
     public static ScreenColorEffect[] instance = new ScreenColorEffect[SlotCount];
 

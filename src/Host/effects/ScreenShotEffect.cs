@@ -17,7 +17,7 @@ public class ScreenShotEffect : Behaviour, ICameraPostRender
     private static readonly int s_screenShotTex = Shader.PropertyToID("_ScreenShotTex");
     private static readonly List<Camera> s_cameras = new();
 
-    public static ScreenShotEffect instance;
+    [LuaHide] public static ScreenShotEffect instance;
 
     [LuaHide] public float m_startTime = 1;
     [LuaHide] public float m_leftStartTime = -1;
