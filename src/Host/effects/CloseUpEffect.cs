@@ -81,13 +81,7 @@ public class CloseUpEffect : PostRenderEffectBase
 
     protected override void OnUpdate()
     {
-        if (chgShaderLeftS <= 0) return;
-        chgShaderLeftS -= Time.DeltaTime;
-        if (chgShaderLeftS <= 0)
-        {
-            chgShaderLeftS = 0;
-            AdjustBGColorComplete();
-        }
+        if (OverlayValues.TimerEnds(ref chgShaderLeftS)) AdjustBGColorComplete();
     }
 
     protected override void DoPostRender()

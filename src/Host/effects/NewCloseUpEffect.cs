@@ -176,13 +176,7 @@ public class NewCloseUpEffect : Behaviour, IImagePass
 
     protected override void OnUpdate()
     {
-        if (chgShaderLeftS <= 0) return;
-        chgShaderLeftS -= Time.DeltaTime;
-        if (chgShaderLeftS <= 0)
-        {
-            chgShaderLeftS = 0;
-            AdjustBGColorComplete();
-        }
+        if (OverlayValues.TimerEnds(ref chgShaderLeftS)) AdjustBGColorComplete();
     }
 
     internal void Recover()

@@ -24,4 +24,14 @@ internal static class OverlayValues
         Graphics.DrawQuad(material, 0, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.One, 0.1f);
 
     public static Color Half(Color c) => new(c.R * 0.5f, c.G * 0.5f, c.B * 0.5f, c.A * 0.5f);
+
+    /// <summary>Counts a running timer down by the frame's step: true once, on the frame it runs out (it is then 0).</summary>
+    public static bool TimerEnds(ref float left)
+    {
+        if (left <= 0) return false;
+        left -= Time.DeltaTime;
+        if (left > 0) return false;
+        left = 0;
+        return true;
+    }
 }

@@ -65,6 +65,15 @@ public sealed class EffectPixelTests
     // Viewport x of the three actors.
     private const float LowX = 0.257f, PlainX = 0.5f, HighX = 0.743f;
 
+    /// <summary>Background and plain actors × 0.5 × 0.75, layer 20 × 0.75, layer 21 untouched (default mask colours).</summary>
+    private static void DimmedAsCloseUp(Texture shot)
+    {
+        Assert.InRange(Grey(shot, 0.5f, 0.9f), 0.34f, 0.41f);
+        Assert.InRange(Grey(shot, PlainX, 0.5f), 0.34f, 0.41f);
+        Assert.InRange(Grey(shot, LowX, 0.5f), 0.71f, 0.79f);
+        Assert.InRange(Grey(shot, HighX, 0.5f), 0.96f, 1f);
+    }
+
     [WindowFact]
     public void The_close_up_dims_the_background_most_the_low_layer_less_and_leaves_the_high_layer()
     {
@@ -73,11 +82,7 @@ public sealed class EffectPixelTests
             Actors();
             CloseUpEffect.ApplyCloseUpEffect(EffectShaders.Material("CloseUpMask"));
         });
-        // Background and plain actors: × 0.5 × 0.75; layer 20: × 0.75; layer 21 untouched.
-        Assert.Equal(0.375f, Grey(shot, 0.5f, 0.9f), 1);
-        Assert.InRange(Grey(shot, PlainX, 0.5f), 0.34f, 0.41f);
-        Assert.InRange(Grey(shot, LowX, 0.5f), 0.71f, 0.79f);
-        Assert.InRange(Grey(shot, HighX, 0.5f), 0.96f, 1f);
+        DimmedAsCloseUp(shot);
     }
 
     [WindowFact]
@@ -89,10 +94,7 @@ public sealed class EffectPixelTests
             NewCloseUpEffect.ApplyCloseUpEffect(EffectShaders.Material("CloseUpMask"), new[] { low, high }, 20, 21, 0, null);
         });
         // With both mask draws reading the material as it stands at replay, the background would be 0.5625.
-        Assert.InRange(Grey(shot, 0.5f, 0.9f), 0.34f, 0.41f);
-        Assert.InRange(Grey(shot, PlainX, 0.5f), 0.34f, 0.41f);
-        Assert.InRange(Grey(shot, LowX, 0.5f), 0.71f, 0.79f);
-        Assert.InRange(Grey(shot, HighX, 0.5f), 0.96f, 1f);
+        DimmedAsCloseUp(shot);
     }
 
     [WindowFact]
