@@ -56,10 +56,6 @@ internal static class CameraRenderer
         public readonly ShaderProperties PerRenderer = new();
     }
 
-    // Sorting through a comparer object makes a delegate on every call; these are made once.
-    private static readonly Comparison<DrawEntry> s_opaqueOrder = OpaqueOrder.Instance.Compare;
-    private static readonly Comparison<DrawEntry> s_transparentOrder = TransparentOrder.Instance.Compare;
-
     private sealed class OpaqueOrder : IComparer<DrawEntry>
     {
         public static readonly OpaqueOrder Instance = new();
@@ -82,6 +78,10 @@ internal static class CameraRenderer
             return c != 0 ? c : a.Sequence.CompareTo(b.Sequence);
         }
     }
+
+    // Sorting through a comparer object makes a new delegate per sort; these are made once.
+    private static readonly Comparison<DrawEntry> s_opaqueOrder = OpaqueOrder.Instance.Compare;
+    private static readonly Comparison<DrawEntry> s_transparentOrder = TransparentOrder.Instance.Compare;
 
     /// <summary>Renders the camera; true when it drew the UI list.</summary>
     public static bool Render(Camera camera, DrawList ui)
@@ -130,9 +130,9 @@ internal static class CameraRenderer
         RunHooks<ICameraPreRender>(camera, s, (h, c) => h.OnCameraPreRender(c));
 
         s.Passes.Clear();
-        var own = camera.SceneObject.Components;
-        for (int i = 0; i < own.Count; i++)
-            if (own[i] is IImagePass p && Live(own[i])) s.Passes.Add(p);
+        var comps = camera.SceneObject.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is IImagePass p && Live(comps[i])) s.Passes.Add(p);
 
         var outState = new RenderState(camera, target, viewport, view, projection, Graphics.InvertCulling);
         var state = outState;
@@ -178,11 +178,7 @@ internal static class CameraRenderer
         }
         s.RenderObjects.Clear();
         World.Current?.CollectEnabled(s.RenderObjects);
-        foreach (var r in s.RenderObjects)
-        {
-            try { r.OnRenderObject(camera); }
-            catch (Exception e) { Log.Exception(e); }
-        }
+        foreach (var r in s.RenderObjects) RenderObject(r, camera);
 
         RunLists(device, camera, CameraEvent.BeforeImageEffects, state);
         if (image != null) RunPasses(camera, s, image);
@@ -214,14 +210,24 @@ internal static class CameraRenderer
         }
         foreach (var r in s.Candidates)
         {
-            var parts = r.SceneObject.Components;
-            for (int i = 0; i < parts.Count; i++)
-                if (parts[i] is IRendererWillRender h && Live(parts[i]))
-                {
-                    try { h.OnWillRender(camera); }
-                    catch (Exception e) { Log.Exception(e); }
-                }
+            var comps = r.SceneObject.Components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is IRendererWillRender h && Live(comps[i])) WillRender(h, camera);
         }
+    }
+
+    // Hooks are called through small methods rather than lambdas: a capturing lambda is a new
+    // object per call, and these run for every renderer every frame.
+    private static void WillRender(IRendererWillRender h, Camera camera)
+    {
+        try { h.OnWillRender(camera); }
+        catch (Exception e) { Log.Exception(e); }
+    }
+
+    private static void RenderObject(IRenderObject r, Camera camera)
+    {
+        try { r.OnRenderObject(camera); }
+        catch (Exception e) { Log.Exception(e); }
     }
 
     private static void Sort(Camera camera, Scratch s, Vector3 camPos)
@@ -306,8 +312,7 @@ internal static class CameraRenderer
             var dst = RenderTexture.GetTemporary(image.Width, image.Height, 0);
             if (dst == null) break;
             Graphics.Active = new RenderState(camera, dst, new RectF(0, 0, dst.Width, dst.Height), Matrix4x4.Identity, Graphics.UnitSquare, false);
-            try { pass.OnRenderImage(src, dst); }
-            catch (Exception e) { Log.Exception(e); }
+            RenderImage(pass, src, dst);
             if (!ReferenceEquals(src, image)) RenderTexture.ReleaseTemporary(src);
             src = dst;
         }
@@ -426,20 +431,25 @@ internal static class CameraRenderer
     private static void RunHooks<T>(Camera camera, Scratch s, Action<T, Camera> call) where T : class
     {
         s.Hooks.Clear();
-        var own = camera.SceneObject.Components;
-        for (int i = 0; i < own.Count; i++)
-            if (own[i] is T && Live(own[i])) s.Hooks.Add(own[i]);
+        var comps = camera.SceneObject.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is T && Live(comps[i])) s.Hooks.Add(comps[i]);
         for (int i = 0; i < s.Hooks.Count; i++)
         {
             var c = s.Hooks[i];
             if (!Live(c)) continue;
-            // No closure per call: hooks run every frame.
             try { call((T)(object)c, camera); }
             catch (Exception e) { Log.Exception(e); }
         }
     }
 
     private static bool Live(Component c) => !c.IsDestroyed && (c is not Behaviour b || b.IsActiveAndEnabled);
+
+    private static void RenderImage(IImagePass pass, RenderTexture source, RenderTexture destination)
+    {
+        try { pass.OnRenderImage(source, destination); }
+        catch (Exception e) { Log.Exception(e); }
+    }
 
     internal static void Reset()
     {

@@ -3,6 +3,7 @@ using Engine.Raylib;
 using Engine.UI;
 using mirt;
 using nkorvu;
+using TestSupport;
 
 namespace Host.Tests.Launch;
 
