@@ -179,8 +179,11 @@ local function showBanner(text)
   Logger.Log("GameMain banner: " .. t.Value)
   setStatus("Patch", "Patch: " .. (Config.patch or "none"))
 
-  -- The battle scene shows behind the screen once it is built.
-  require("Battle.BattleScene").open(function() background:SetActive(false) end)
+  -- The battle scene shows behind the screen once it is built, and its screen effects run in a loop.
+  require("Battle.BattleScene").open(function()
+    background:SetActive(false)
+    require("Battle.BattleEffects").start()
+  end)
 
   local record = keepSettings()
   askDevice()

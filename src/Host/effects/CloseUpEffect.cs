@@ -31,7 +31,7 @@ public class CloseUpEffect : PostRenderEffectBase
         if (material == null) return;
         if (instance == null)
         {
-            var go = SceneObject.Find("Main Camera");
+            var go = EffectCameras.Find("Main Camera");
             if (go == null) return;
             instance = go.AddComponent<CloseUpEffect>();
             instance.RealEffect(material);

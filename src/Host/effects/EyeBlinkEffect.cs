@@ -37,7 +37,7 @@ public class EyeBlinkEffect : PostRenderEffectBase, IImagePass
         // The running blink goes even when the new one cannot start; its callback is never called.
         if (instance != null) SceneObject.Destroy(instance);
         instance = null;
-        var ui = SceneObject.Find("UIRoot/UICamera");
+        var ui = EffectCameras.Find("UIRoot/UICamera");
         if (ui == null) return;
         var e = ui.AddComponent<EyeBlinkEffect>();
         instance = e;

@@ -47,7 +47,7 @@ public class EyeVisionEffect : Behaviour, ICameraPostRender, IImagePass
         if (material == null) return;
         if (instance == null)
         {
-            var go = SceneObject.Find("Main Camera");
+            var go = EffectCameras.Find("Main Camera");
             if (go == null) return;
             instance = go.AddComponent<EyeVisionEffect>();
         }

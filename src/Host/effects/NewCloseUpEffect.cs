@@ -43,7 +43,7 @@ public class NewCloseUpEffect : Behaviour, IImagePass
         if (maskMat == null) return;
         if (instance == null)
         {
-            var go = SceneObject.Find("Main Camera");
+            var go = EffectCameras.Find("Main Camera");
             if (go == null) return;
             instance = go.AddComponent<NewCloseUpEffect>();
         }

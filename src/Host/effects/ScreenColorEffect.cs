@@ -36,7 +36,7 @@ public class ScreenColorEffect : PostRenderEffectBase
         CheckSlot(slot);
         if (instance[slot] != null) SceneObject.Destroy(instance[slot]);
         instance[slot] = null;
-        var go = SceneObject.Find(coverUI ? "UIRoot/UICamera" : "Main Camera");
+        var go = EffectCameras.Find(coverUI ? "UIRoot/UICamera" : "Main Camera");
         if (go == null) return;
         var e = go.AddComponent<ScreenColorEffect>();
         instance[slot] = e;

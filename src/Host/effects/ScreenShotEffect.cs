@@ -26,7 +26,7 @@ public class ScreenShotEffect : Behaviour, ICameraPostRender
 
     public static void ApplyScreenShotEffect(Material material, float fadeTime)
     {
-        var go = SceneObject.Find("Main Camera");
+        var go = EffectCameras.Find("Main Camera");
         if (go == null || material == null) return;
         if (instance == null) instance = go.GetComponent<ScreenShotEffect>() ?? go.AddComponent<ScreenShotEffect>();
         instance.Begin(new Material(material), fadeTime);

@@ -37,7 +37,7 @@ public class ScreenSummonEffect : PostRenderEffectBase
         if (instance != null) SceneObject.Destroy(instance);
         instance = null;
         if (material == null) return;
-        var ui = SceneObject.Find("UIRoot/UICamera");
+        var ui = EffectCameras.Find("UIRoot/UICamera");
         if (ui == null) return;
         var copy = new Material(material);
         var e = ui.AddComponent<ScreenSummonEffect>();
