@@ -179,9 +179,11 @@ local function showBanner(text)
   Logger.Log("GameMain banner: " .. t.Value)
   setStatus("Patch", "Patch: " .. (Config.patch or "none"))
 
-  -- The battle scene shows behind the screen once it is built, and its screen effects run in a loop.
+  -- The battle scene shows behind the screen once it is built; the background turns clear but
+  -- stays, so taps on it are still heard.
   require("Battle.BattleScene").open(function()
-    background:SetActive(false)
+    background:GetComponent(typeof(CS.Engine.UI.Image)).Color = Widgets.color("#00000000")
+    -- Its screen effects run in a loop over it.
     require("Battle.BattleEffects").start()
   end)
 
