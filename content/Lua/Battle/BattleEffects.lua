@@ -1,7 +1,8 @@
--- The battle's screen effects, shown one after another in a loop once the battle is up: a close-up
+-- The battle's screen effects, shown one after another once the battle is up, and again on Tab: a close-up
 -- on the knight and the guard, a white flash, the eye vision following the serpent (narrowing and
 -- opening), the command-list close-up with the blur of an ultimate move, the summon band, an eye
--- blink and the still dissolving into the live picture. Each step logs "BattleEffects: <step>".
+-- blink and the still dissolving into the live picture. Each step logs "BattleEffects: <step>";
+-- state is "playing" while they run and "done" after, and plays counts the ends.
 local Logger = CS.nkorvu.Logger
 local LuaHelper = CS.nkorvu.LuaHelper
 local AssetBundleMgr = CS.AssetBundles.AssetBundleMgr
@@ -9,7 +10,7 @@ local SceneObject = CS.Engine.SceneObject
 local Color = CS.Engine.Color
 local N = CS.nkorvu
 
-local BattleEffects = { state = "closed", loops = 0 }
+local BattleEffects = { state = "closed", plays = 0 }
 
 local MATERIALS = {
   color = "Effects/Materials/ScreenColor.mat",
@@ -22,7 +23,7 @@ local MATERIALS = {
 }
 
 local LOW, HIGH = 20, 21
-local LOOP = 18.5
+local LENGTH = 18.5
 
 local function actor(name) return SceneObject.Find("BattleScene/" .. name) end
 
@@ -65,8 +66,13 @@ end
 local function run(materials)
   local list = steps(materials)
   local time, next = 0, 1
-  BattleEffects.state = "running"
+  BattleEffects.state = "playing"
   Common.tickers.effects = function(dt)
+    if BattleEffects.state == "done" then
+      if not CS.Engine.Input.GetKeyDown(CS.Engine.Key.Tab) then return end
+      time, next = 0, 1
+      BattleEffects.state = "playing"
+    end
     time = time + dt
     while next <= #list and time >= list[next][1] do
       local step = list[next]
@@ -74,9 +80,9 @@ local function run(materials)
       Logger.Log("BattleEffects: " .. step[2])
       step[3]()
     end
-    if time >= LOOP then
-      time, next = 0, 1
-      BattleEffects.loops = BattleEffects.loops + 1
+    if time >= LENGTH then
+      BattleEffects.state = "done"
+      BattleEffects.plays = BattleEffects.plays + 1
     end
   end
 end

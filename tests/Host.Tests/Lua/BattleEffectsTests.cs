@@ -3,18 +3,18 @@ using Engine.UI;
 
 namespace Host.Tests.Lua;
 
-/// <summary>The sample game's loop of screen effects over its battle, driven by its scripts, on the null backend.</summary>
+/// <summary>The sample game's screen effects over its battle, played by its scripts, on the null backend.</summary>
 public sealed class BattleEffectsTests
 {
     [Fact]
-    public void One_loop_shows_every_effect_with_its_shader_and_logs_each_step_in_order()
+    public void The_opening_shows_every_effect_with_its_shader_once_and_tab_plays_them_again()
     {
         using var w = new LuaWorld();
         EventSystem.Ensure();
         w.StartGame();
         string State() => w.Lua.GetLuaEnv().DoString("return require('Battle.BattleEffects').state")[0] as string;
-        Assert.True(w.Loop.RunUntil(() => State() is "running" or "failed", 1200), w.Diagnose());
-        Assert.Equal("running", State());
+        Assert.True(w.Loop.RunUntil(() => State() is "playing" or "failed", 1200), w.Diagnose());
+        Assert.Equal("playing", State());
 
         var shaders = new HashSet<string>();
         var backend = (NullBackend)w.Loop.Backend;
@@ -22,7 +22,7 @@ public sealed class BattleEffectsTests
         {
             foreach (var d in backend.Draws)
                 if (d.Shader != null && d.Shader.Name.StartsWith("Effects/")) shaders.Add(d.Shader.Name);
-            return (long)w.Lua.GetLuaEnv().DoString("return require('Battle.BattleEffects').loops")[0] >= 1;
+            return State() == "done";
         }, 60 * 20), w.Diagnose());
 
         Assert.Equal(["Effects/CloseUpBlur", "Effects/CloseUpMask", "Effects/EyeBlink", "Effects/EyeVision", "Effects/ScreenColor", "Effects/ScreenShot", "Effects/ScreenSummon"],
@@ -34,5 +34,13 @@ public sealed class BattleEffectsTests
             "eye vision off", "ultimate close-up", "ultimate close-up off", "summon", "summon off", "eye blink", "eye blink done", "still",
         }, steps);
         Assert.True(w.Errors.Count == 0, string.Join("\n", w.Errors));
+
+        // Done: nothing more until Tab.
+        w.Loop.RunFrames(120);
+        Assert.Equal(steps.Length, w.Log.All.Count(l => l.Contains("BattleEffects: ")));
+        w.Loop.InjectInput(i => i.KeysPressed.Add(Key.Tab));
+        w.Loop.RunFrames(90);
+        Assert.Equal("playing", State());
+        Assert.Equal(steps.Length + 1, w.Log.All.Count(l => l.Contains("BattleEffects: ")));
     }
 }
