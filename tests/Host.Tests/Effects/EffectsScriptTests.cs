@@ -89,5 +89,7 @@ public sealed class EffectsScriptTests : IDisposable
         Assert.Contains("slot", e.Message);
         Assert.All(ScreenColorEffect.instance, Assert.Null);
         Assert.Equal(new object[] { 10L, 11L }, _lua.DoString("return CS.nkorvu.PostRenderPriority.CloseUpEffect, CS.nkorvu.PostRenderPriority.EyeBlinkEffect"));
+        // A target slot of the scripts' own comes back filled.
+        Assert.Equal(new object[] { 8L, 1L }, _lua.DoString("local rt = CS.nkorvu.RenderTextureMgr.GetInstance():CreateRT(nil, 8, 0, 16) return rt.Width, rt.Height"));
     }
 }
