@@ -4,8 +4,6 @@
 -- blink and the still dissolving into the live picture. Each step logs "BattleEffects: <step>";
 -- state is "playing" while they run and "done" after, and plays counts the ends.
 local Logger = CS.nkorvu.Logger
-local LuaHelper = CS.nkorvu.LuaHelper
-local AssetBundleMgr = CS.AssetBundles.AssetBundleMgr
 local SceneObject = CS.Engine.SceneObject
 local Color = CS.Engine.Color
 local N = CS.nkorvu
@@ -91,33 +89,11 @@ end
 function BattleEffects.start()
   if BattleEffects.state ~= "closed" then return end
   BattleEffects.state = "loading"
-  local mgr = AssetBundleMgr.Instance
-  local runner = LuaHelper.AddMissingComponent(mgr.SceneObject, typeof(CS.nkorvu.CoroutineRunner))
-  local pending, loaded, failed = 0, {}, false
-  for key, path in pairs(MATERIALS) do
-    local loader = mgr:LoadAssetAsync(path, nil)
-    if loader == nil then
-      failed = true
-    else
-      pending = pending + 1
-      runner:YieldAndCallback(loader, function()
-        loaded[key] = loader.asset
-        if loaded[key] == nil then failed = true end
-        pending = pending - 1
-        if pending > 0 then return end
-        if failed then
-          BattleEffects.state = "failed"
-          Logger.Log("BattleEffects: a material did not load, the effects stay off")
-          return
-        end
-        run(loaded)
-      end)
-    end
-  end
-  if pending == 0 then
+  require("Battle.LoadAssets")(MATERIALS, run, function(notInMap)
     BattleEffects.state = "failed"
-    Logger.Log("BattleEffects: the effects' materials are not in the asset map")
-  end
+    Logger.Log(notInMap and "BattleEffects: the effects' materials are not in the asset map"
+      or "BattleEffects: a material did not load, the effects stay off")
+  end)
 end
 
 return BattleEffects
