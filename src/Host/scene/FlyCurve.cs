@@ -16,8 +16,6 @@ public sealed class FlyCurve : Behaviour
     private Bezier bezier;
     private Tween flight;
 
-    [LuaHide] public Bezier Curve => bezier;
-
     /// <summary>
     /// Puts <paramref name="go"/> at <paramref name="startPosition"/> and flies it to
     /// <paramref name="targetPosition"/> in <paramref name="duration"/> seconds; <paramref name="point"/>

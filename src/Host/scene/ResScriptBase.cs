@@ -5,8 +5,6 @@ public abstract class ResScriptBase : Behaviour
 {
     protected bool m_isPause;
 
-    public bool IsPaused => m_isPause;
-
     public void Pause() => m_isPause = true;
 
     public void Resume() => m_isPause = false;
