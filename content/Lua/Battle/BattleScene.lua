@@ -22,6 +22,8 @@ local ASSETS = {
   serpentMat = "Battle/Materials/Serpent.mat",
   skyMat = "Battle/Materials/Sky.mat",
 }
+local ActorShow = require("Battle.ActorShow")
+for key, path in pairs(ActorShow.ASSETS) do ASSETS[key] = path end
 
 local function place(o, x, y, z, yaw, pitch)
   o.Transform.LocalPosition = Vector3(x, y, z)
@@ -98,6 +100,7 @@ local function build(a)
   skin.Bones = { base.Transform, upper.Transform }
   skin.RootBone = base.Transform
   BattleScene.upperBone = upper.Transform
+  ActorShow.build(root, a)
   BattleScene.time = 0
   Common.tickers.battle = function(dt)
     BattleScene.time = BattleScene.time + dt
