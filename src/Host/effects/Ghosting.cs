@@ -102,8 +102,9 @@ public sealed class Ghosting : Behaviour
             return;
         }
         Place();
-        m_ghostingMaterial.SetFloat(s_alpha, Math.Clamp(m_leftLife / m_ghostingLife, 0, 1));
+        // Age first: the alpha drawn is the life left at this frame's age.
         m_leftLife -= m_ignoreTimeScale ? Time.UnscaledDeltaTime : Time.DeltaTime;
+        m_ghostingMaterial.SetFloat(s_alpha, Math.Clamp(m_leftLife / m_ghostingLife, 0, 1));
     }
 
     protected override void OnDestroy()

@@ -40,8 +40,10 @@ public sealed class BattleSceneTests
         var draws = ((NullBackend)w.Loop.Backend).Draws;
         var scene = draws.Where(d => d.Camera == main && d.Kind == DrawRecordKind.Mesh).Select(d => d.What).ToList();
         Assert.Equal("Sky", scene[0]);
-        Assert.Equal(["Ground", "Guard", "Knight", "Serpent"], scene.Skip(1).Order(StringComparer.Ordinal));
-        Assert.All(draws.Where(d => d.Camera == main && d.Kind == DrawRecordKind.Mesh).Skip(1), d => Assert.Equal("Battle/Lit", d.Shader.Name));
+        // The lit set; the actor-rendering show adds its own (ActorShowTests).
+        string[] lit = ["Ground", "Guard", "Knight", "Serpent"];
+        Assert.Equal(lit, scene.Skip(1).Where(lit.Contains).Order(StringComparer.Ordinal));
+        Assert.All(draws.Where(d => d.Camera == main && d.Kind == DrawRecordKind.Mesh && lit.Contains(d.What)), d => Assert.Equal("Battle/Lit", d.Shader.Name));
         // The UI camera draws after the scene, and the screen's UI is in its image.
         int lastScene = draws.ToList().FindLastIndex(d => d.Camera == main);
         int firstUi = draws.ToList().FindIndex(d => d.Camera == ui);
