@@ -94,6 +94,8 @@ public sealed class Ghosting : Behaviour
     protected override void OnLateUpdate()
     {
         if (isPause) return;
+        // Aged first: the alpha drawn is the life left at this frame's age, and a spent ghost goes at once.
+        if (m_leftLife > 0) m_leftLife -= m_ignoreTimeScale ? Time.UnscaledDeltaTime : Time.DeltaTime;
         if (m_leftLife <= 0)
         {
             SceneObject.SetActive(false);
@@ -102,8 +104,6 @@ public sealed class Ghosting : Behaviour
             return;
         }
         Place();
-        // Age first: the alpha drawn is the life left at this frame's age.
-        m_leftLife -= m_ignoreTimeScale ? Time.UnscaledDeltaTime : Time.DeltaTime;
         m_ghostingMaterial.SetFloat(s_alpha, Math.Clamp(m_leftLife / m_ghostingLife, 0, 1));
     }
 
