@@ -9,8 +9,8 @@ namespace Bench.Effects;
 
 /// <summary>
 /// One frame of 200 actors of 3 renderers each, with an actor colour on every actor, drawn by one
-/// camera: with 3 colour factors per actor fading in and held (their colours written every 0.3 s)
-/// and an alpha fading, against the same scene without factors.
+/// camera: with 3 colour factors per actor fading in and held (aged every frame, the colour written
+/// every 0.3 s), against the same scene without factors.
 /// </summary>
 [SimpleJob(RunStrategy.Throughput, warmupCount: 2, iterationCount: 5)]
 [MemoryDiagnoser]
@@ -44,7 +44,6 @@ public class ActorColorBenchmarks
             colour.AddColorFactor(new Color(1, 0, 0, 1), 1, 1e6f, 0.5f, 0.5f);
             colour.AddColorFactor(new Color(0, 1, 0, 1), 2, 1e6f, 1f, 0.5f);
             colour.AddColorFactor(new Color(0, 0, 1, 1), 3, 1e6f, 2f, 0.5f);
-            colour.AddAlphaFactor(0.5f, 1e5f, 1e6f);
         }
         // Past the first frames' material copies: a steady state.
         _loop.RunFrames(30);
