@@ -63,6 +63,9 @@ using Scripting;
 // What an HTTP callback reads of its finished request (status, error, body); requests themselves stay out.
 [assembly: LuaExport(typeof(IWebResponse))]
 
+// The writer of the pooled stream buffers, which scripts fill through BinaryWriterExtentions.
+[assembly: LuaExport(typeof(BinaryWriter))]
+
 // What the typed containers of the script delegate helpers are used through.
 [assembly: LuaExport(typeof(IList))]
 [assembly: LuaExport(typeof(IDictionary))]
