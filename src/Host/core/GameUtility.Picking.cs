@@ -86,5 +86,11 @@ public partial class GameUtility
         return true;
     }
 
+    internal static int RaycastResultCount => raycastResultList.Count;
+
+    /// <summary>Test hook: leaves a hit in the shared list, as a step that threw half-way once could.</summary>
+    internal static void LeaveStaleRaycastResult(SceneObject hit) =>
+        raycastResultList.Add(new UiHit(hit.GetComponent<Graphic>(), null));
+
     private static Vector3 CameraScreenPoint(Vector2 fromTop) => new(fromTop.X, Screen.Height - fromTop.Y, 0);
 }
