@@ -31,12 +31,12 @@ public partial class GameUtility
     {
         if (vertices == null || vertices.Length < 4)
         {
-            Logger.LogError("CreateMeshGo " + name + ": the quad needs 4 vertices, got " + (vertices?.Length ?? 0));
+            Log.Error("CreateMeshGo " + name + ": the quad needs 4 vertices, got " + (vertices?.Length ?? 0));
             return null;
         }
         if (uvs == null || uvs.Length != vertices.Length)
         {
-            Logger.LogError("CreateMeshGo " + name + ": " + (uvs?.Length ?? 0) + " texture coordinates for " + vertices.Length + " vertices");
+            Log.Error("CreateMeshGo " + name + ": " + (uvs?.Length ?? 0) + " texture coordinates for " + vertices.Length + " vertices");
             return null;
         }
         if (!CheckLayer("CreateMeshGo", layer)) return null;
