@@ -1,3 +1,4 @@
+using System.Numerics;
 using Engine;
 using Scripting;
 
@@ -57,6 +58,38 @@ public sealed class GameUtilityScriptTests : IDisposable
         Assert.Contains("(", (string)r[2]);
         Assert.Equal(true, r[3]);
         Assert.Single(_world.Lines, l => l.Type == LogType.Warning && l.Line.Contains("RegulateTest: the pattern ran past 100 ms"));
+    }
+
+    [Fact]
+    public void Scripts_get_two_results_lists_with_holes_and_the_fade_time_left_out()
+    {
+        var main = new SceneObject("Main Camera").AddComponent<Camera>();
+        main.Transform.LocalPosition = new Vector3(0, 0, -10);
+        var canvas = new SceneObject("Canvas");
+        canvas.AddComponent<Engine.UI.Canvas>();
+        var hud = Engine.UI.RectTransform.CreateObject("hud", canvas.Transform);
+        new SceneObject("a").Transform.SetParent(hud.Transform);
+        var actor = new SceneObject("actor");
+        AnimationClip Hold(string name) => new(name, 1, true, new[] { new CurveBinding("", AnimatedProperty.PositionY, AnimationCurve.Constant(0)) });
+        var animator = actor.AddComponent<Animator>();
+        animator.Controller = AnimatorController.Build("actor",
+            new AnimatorController.LayerSpec("Base Layer", new AnimatorController.StateSpec[] { new("idle", Hold("Idle")), new("run", Hold("Run")) }));
+        _env.SetGlobal("main", main);
+        _env.SetGlobal("hud", hud);
+        _env.SetGlobal("animator", animator);
+
+        var r = _env.DoString(@"
+            local GU = CS.nkorvu.GameUtility
+            local ok, p = GU.PosWorld2RectPos(main, main, 0, 0, 0, hud, 0)
+            local missing, none = GU.PosWorld2RectPos(main, main, 0, 0, 0, nil, 0)
+            local found = GU.GetChildTransforms(hud.Transform, { 'a', 'b', 'a' })
+            local corners = GU.GetRectTransWorldCorners(nil)
+            GU.ForceCrossFade(animator, 'run', 0.5, 0)
+            return ok, math.abs(p.X) < 1e-3 and math.abs(p.Y) < 1e-3, missing, none.X, none.Y,
+                   found[1] == found[3], found[2] == nil, #corners, corners[4].X");
+        Assert.Equal(new object[] { true, true, false, 0.0, 0.0, true, true, 4L, 0.0 }, r);
+        animator.Evaluate(0);
+        Assert.True(animator.GetNextStateInfo(0).IsName("run"));
     }
 
     public static TheoryData<string, string> WriteCases => new()
