@@ -56,6 +56,7 @@ using Scripting;
 [assembly: LuaExport(typeof(TrailRibbon))]
 [assembly: LuaExport(typeof(ParticleEmitter))]
 [assembly: LuaExport(typeof(Collider))]
+[assembly: LuaExport(typeof(BoxCollider))]
 [assembly: LuaExport(typeof(RigidBody))]
 [assembly: LuaExport(typeof(ForceMode))]
 [assembly: LuaExport(typeof(Layers))]

@@ -6,8 +6,9 @@ using Engine.UI;
 namespace nkorvu;
 
 // What the player touched: the ground under a screen point, the general under a finished touch or
-// click, and whether a UI element lies under the pointer. Screen positions count y from the top,
-// as the pointer and touches do; camera rays count from the bottom, so picking flips y.
+// click, and whether a UI element lies under the pointer. Screen points given by scripts count y
+// from the bottom, as cameras and the UI listeners' positions do; the pointer and touches count it
+// from the top, so picking them flips y.
 public partial class GameUtility
 {
     /// <summary>The answer of <see cref="ScreenPos2TerrainPos"/> when the ray hits nothing.</summary>
@@ -16,12 +17,12 @@ public partial class GameUtility
     /// <summary>Reused by every UI check; empty between calls.</summary>
     private static readonly List<UiHit> raycastResultList = new();
 
-    /// <summary>The first point on the named layer under the screen position, through the main camera.</summary>
+    /// <summary>The first point on the named layer under the screen point (y from the bottom), through the main camera.</summary>
     public static Vector3 ScreenPos2TerrainPos(float x, float y, string layerName)
     {
         var camera = Camera.Main;
         if (!EngineObject.IsAlive(camera)) return NoTerrainHit;
-        var ray = camera.ScreenPointToRay(CameraScreenPoint(new Vector2(x, y)));
+        var ray = camera.ScreenPointToRay(new Vector3(x, y, 0));
         int mask = string.IsNullOrEmpty(layerName) ? 0 : Layers.GetMask(layerName);
         if (mask == 0) return NoTerrainHit;
         return Physics.Raycast(ray, out var hit, float.PositiveInfinity, mask) ? hit.Point : NoTerrainHit;

@@ -159,8 +159,8 @@ public sealed class GameUtilityPickingTests : IDisposable
     [MemberData(nameof(TerrainCases))]
     public void A_screen_point_finds_the_ground_on_the_named_layer(string situation, float x, string layer, bool found)
     {
-        // The pointer over a point of the ground's top face.
-        var at = Over(x, -2.9f);
+        // The screen point (y from the bottom, as scripts pass it) over a point of the ground's top face.
+        var at = _camera.WorldToScreenPoint(new Vector3(x, -2.9f, 0));
         var hit = GameUtility.ScreenPos2TerrainPos(at.X, at.Y, layer);
         Vector3? expected = found ? new Vector3(x, -2.9f, 0) : null;
         var want = expected ?? GameUtility.NoTerrainHit;
@@ -170,7 +170,7 @@ public sealed class GameUtilityPickingTests : IDisposable
     [Fact]
     public void Without_a_main_camera_the_ground_is_never_found()
     {
-        var at = Over(0, -2.9f);
+        var at = _camera.WorldToScreenPoint(new Vector3(0, -2.9f, 0));
         _camera.SceneObject.Tag = "Untagged";
         Assert.Equal(GameUtility.NoTerrainHit, GameUtility.ScreenPos2TerrainPos(at.X, at.Y, "Ground"));
     }
