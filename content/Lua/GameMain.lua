@@ -185,6 +185,8 @@ local function showBanner(text)
   BattleScene.open(function()
     background:GetComponent(typeof(CS.Engine.UI.Image)).Color = Widgets.color("#00000000")
     ScreenFeedback.onTap = BattleScene.tap
+    -- Its screen effects run in a loop over it.
+    require("Battle.BattleEffects").start()
   end)
 
   local record = keepSettings()
