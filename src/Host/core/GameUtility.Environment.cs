@@ -5,8 +5,7 @@ namespace nkorvu;
 // What the scripts ask about the device, and the notification calls that do nothing here.
 public partial class GameUtility
 {
-    /// <summary>Always false: the host never runs inside an editor.</summary>
-    public static bool IsEditor() => false;
+    public static bool IsEditor() => Engine.App.IsEditor;
 
     public static string GetPlatformName() => "Android";
 
