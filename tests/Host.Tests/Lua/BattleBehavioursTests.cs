@@ -22,6 +22,11 @@ public sealed class BattleBehavioursTests
     public void The_bolt_flies_in_arcs_between_the_guard_and_the_knight()
     {
         using var w = Shown();
+        w.Loop.Frame();
+        var main = Camera.Main;
+        var drawn = ((NullBackend)w.Loop.Backend).Draws.Where(d => d.Camera == main && d.Kind == DrawRecordKind.Mesh).Select(d => d.What).ToList();
+        Assert.Single(drawn, "Bolt");
+        Assert.Equal(4, drawn.Count(d => d == "Crate"));
         var bolt = SceneObject.Find("BattleScene/Bolt");
         var path = new List<Vector3>();
         for (int i = 0; i < 100; i++)
