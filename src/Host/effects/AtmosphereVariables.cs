@@ -1,0 +1,10 @@
+using System.Numerics;
+using Engine;
+
+/// <summary>The sun as the atmosphere shader sees it.</summary>
+[Serializable]
+public class AtmosphereVariables
+{
+    public Color SunColor = Color.White;
+    public Vector4 SunDir = new(0, 1, 0, 0);
+}
