@@ -12,7 +12,7 @@ namespace nkorvu;
 [LuaType]
 public class ColorInvertEffect : Behaviour, IImagePass
 {
-    public const float TOTAL_INVERT_TIME = 1.0f;
+    [LuaHide] public const float TOTAL_INVERT_TIME = 1.0f;
 
     internal static ColorInvertEffect s_colorInvertEffect;
 
