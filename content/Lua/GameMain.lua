@@ -52,8 +52,9 @@ end
 -- ---- the settings record (rapidjson, in the persistent folder) ---------------------------
 
 local function keepSettings()
-  local record = rapidjson.load(SETTINGS_FILE)
-  if type(record) ~= "table" then record = {} end
+  -- load raises while there is no file yet (the first launch)
+  local read, record = pcall(rapidjson.load, SETTINGS_FILE)
+  if not read or type(record) ~= "table" then record = {} end
   record.account = record.account or "commander"
   record.launches = (math.tointeger(tonumber(record.launches) or 0) or 0) + 1
   record.lastVersion = Config.clientVersion

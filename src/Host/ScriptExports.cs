@@ -39,6 +39,18 @@ using Scripting;
 [assembly: LuaExport(typeof(Toggle))]
 [assembly: LuaExport(typeof(InputField))]
 [assembly: LuaExport(typeof(ScrollArea))]
+[assembly: LuaExport(typeof(Animator))]
+[assembly: LuaExport(typeof(AnimatorStateInfo))]
+[assembly: LuaExport(typeof(AnimatorController))]
+[assembly: LuaExport(typeof(AnimationClip))]
+[assembly: LuaExport(typeof(AnimatorUpdateMode))]
+[assembly: LuaExport(typeof(LineRenderer))]
+[assembly: LuaExport(typeof(TrailRibbon))]
+[assembly: LuaExport(typeof(ParticleEmitter))]
+[assembly: LuaExport(typeof(Collider))]
+[assembly: LuaExport(typeof(RigidBody))]
+[assembly: LuaExport(typeof(ForceMode))]
+[assembly: LuaExport(typeof(Layers))]
 
 // What an HTTP callback reads of its finished request (status, error, body); requests themselves stay out.
 [assembly: LuaExport(typeof(IWebResponse))]

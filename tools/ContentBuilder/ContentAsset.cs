@@ -28,7 +28,8 @@ internal sealed class ContentAsset
 
     public static ContentAsset Text(string packagePath, byte[] bytes) => new(packagePath, BundleAssetKind.Text, bytes, []);
 
-    public static ContentAsset FromFile(string relative, byte[] bytes)
+    /// <summary>An asset of a content file; <paramref name="besideExists"/> tells whether a file of that name lies in the same folder.</summary>
+    public static ContentAsset FromFile(string relative, byte[] bytes, Func<string, bool> besideExists = null)
     {
         var ext = Path.GetExtension(relative).ToLowerInvariant();
         switch (ext)
@@ -51,6 +52,21 @@ internal sealed class ContentAsset
                     throw new ContentBuildException(e.Message, e);
                 }
                 return new ContentAsset(relative, BundleAssetKind.Template, bytes, template.PropertyTexts().ToArray());
+            case ".clip":
+                try { AnimationClip.FromJson(relative, new TextAsset(relative, bytes).Text); }
+                catch (FormatException e) { throw new ContentBuildException(e.Message, e); }
+                return new ContentAsset(relative, BundleAssetKind.AnimationClip, bytes, []);
+            case ".animator":
+                try
+                {
+                    // A controller's clips ship beside it, in its bundle.
+                    AnimatorController.FromJson(relative, new TextAsset(relative, bytes).Text, clip =>
+                        clip.EndsWith(".clip", StringComparison.Ordinal) && clip.IndexOf('/') < 0 && (besideExists?.Invoke(clip) ?? true)
+                            ? new AnimationClip(clip, 0, false, [])
+                            : null);
+                }
+                catch (FormatException e) { throw new ContentBuildException(e.Message, e); }
+                return new ContentAsset(relative, BundleAssetKind.AnimatorController, bytes, []);
             default:
                 return Text(relative, bytes);
         }

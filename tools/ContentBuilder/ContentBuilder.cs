@@ -12,8 +12,9 @@ namespace ContentBuild;
 /// content folder ships as a plain file beside the bundles (version files and the like); every
 /// other file goes into the bundle of its folder, named by the bundle-name rule from the folder's
 /// asset path, except that everything under "Lua" is the one Lua bundle. ".lua" scripts are packed
-/// as ".lua.bytes" text assets, ".png" files as textures, ".prefab" files as object templates, the
-/// rest as text assets. Besides the bundles the build writes the asset map and its bundle, the
+/// as ".lua.bytes" text assets, ".png" files as textures, ".prefab" files as object templates,
+/// ".clip" files as animation clips, ".animator" files as animator controllers (whose clips lie
+/// beside them), the rest as text assets. Besides the bundles the build writes the asset map and its bundle, the
 /// manifest bundle, the bundle-name map, "package_name.bytes" and, for editions that ship them, an
 /// enciphered twin of every bundle. Editions that check their Lua bundle get it in the signed
 /// layout, signed with the key given for the build. The output depends only on the input.
@@ -61,7 +62,7 @@ public static class ContentBuilder
             }
             var folder = rel[..slash] == LuaFolder ? LuaFolder : rel[..rel.LastIndexOf('/')];
             var bundle = AssetBundleUtility.AssetBundlePathToAssetBundleName(AssetBundleUtility.PackagePathToAssetsPath(folder), true);
-            var asset = ContentAsset.FromFile(rel, bytes);
+            var asset = ContentAsset.FromFile(rel, bytes, name => File.Exists(Path.Combine(content, Path.GetDirectoryName(rel) ?? "", name)));
             if (!assets.TryAdd(asset.PackagePath, bundle))
                 throw new ContentBuildException($"Two files give the asset {asset.PackagePath}");
             if (!bundles.TryGetValue(bundle, out var list)) bundles.Add(bundle, list = new List<ContentAsset>());

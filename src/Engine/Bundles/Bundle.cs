@@ -297,7 +297,7 @@ public sealed class Bundle : EngineObject
         foreach (var b in GetAllLoadedBundles()) b.Unload(unloadAllObjects);
     }
 
-    private static EngineObject Decode(Slot slot)
+    private EngineObject Decode(Slot slot)
     {
         var bytes = ReadEntry(slot.Entry);
         switch (slot.Kind)
@@ -311,9 +311,25 @@ public sealed class Bundle : EngineObject
                 return ObjectTemplate.FromJson(slot.Name, new TextAsset(slot.Name, bytes).Text);
             case BundleAssetKind.Manifest:
                 return BundleManifest.FromJson(slot.Name, new TextAsset(slot.Name, bytes).Text);
+            case BundleAssetKind.AnimationClip:
+                return AnimationClip.FromJson(Path.GetFileNameWithoutExtension(slot.Name), new TextAsset(slot.Name, bytes).Text);
+            case BundleAssetKind.AnimatorController:
+                return AnimatorController.FromJson(slot.Name, new TextAsset(slot.Name, bytes).Text, clip => FindClip(slot.Name, clip));
             default:
                 throw new InvalidDataException("unknown asset kind");
         }
+    }
+
+    /// <summary>A clip a controller names: by its asset name, or by a name beside the controller's.</summary>
+    private AnimationClip FindClip(string controllerName, string clipName)
+    {
+        if (string.IsNullOrEmpty(clipName)) return null;
+        int slash = controllerName.LastIndexOf('/');
+        string beside = slash < 0 ? clipName : controllerName[..(slash + 1)] + clipName;
+        foreach (var name in new[] { beside, clipName })
+            if (_slots.TryGetValue(name, out var s) && s.Kind == BundleAssetKind.AnimationClip)
+                return LoadAsset(name) as AnimationClip;
+        return null;
     }
 
     private static byte[] ReadEntry(ZipArchiveEntry entry)

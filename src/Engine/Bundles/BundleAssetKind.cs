@@ -11,4 +11,8 @@ public enum BundleAssetKind
     Template,
     /// <summary>A <see cref="BundleManifest"/> read from JSON.</summary>
     Manifest,
+    /// <summary>An <see cref="AnimationClip"/> read from JSON.</summary>
+    AnimationClip,
+    /// <summary>An <see cref="AnimatorController"/> read from JSON; clips it names come from the same bundle.</summary>
+    AnimatorController,
 }

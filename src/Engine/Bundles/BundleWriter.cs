@@ -74,6 +74,8 @@ public sealed class BundleWriter
         BundleAssetKind.Texture => "texture",
         BundleAssetKind.Template => "template",
         BundleAssetKind.Manifest => "manifest",
+        BundleAssetKind.AnimationClip => "clip",
+        BundleAssetKind.AnimatorController => "animator",
         _ => throw new ArgumentOutOfRangeException(nameof(kind)),
     };
 
@@ -85,6 +87,8 @@ public sealed class BundleWriter
             case "texture": kind = BundleAssetKind.Texture; return true;
             case "template": kind = BundleAssetKind.Template; return true;
             case "manifest": kind = BundleAssetKind.Manifest; return true;
+            case "clip": kind = BundleAssetKind.AnimationClip; return true;
+            case "animator": kind = BundleAssetKind.AnimatorController; return true;
             default: kind = default; return false;
         }
     }

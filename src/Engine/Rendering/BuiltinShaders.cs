@@ -2,8 +2,9 @@ namespace Engine;
 
 /// <summary>
 /// The shaders the engine itself needs whatever the content holds: "Engine/Unlit" (texture times
-/// colour, the default material's), "Engine/Blit" (plain copy) and "Engine/Sky" (a colour
-/// gradient). They ship inside the engine assembly as GLSL files with their descriptions.
+/// colour, the default material's), "Engine/Ribbon" (the same, blended and seen from both sides:
+/// lines, trails and particles), "Engine/Blit" (plain copy) and "Engine/Sky" (a colour gradient).
+/// They ship inside the engine assembly as GLSL files with their descriptions.
 /// </summary>
 internal static class BuiltinShaders
 {

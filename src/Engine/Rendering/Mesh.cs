@@ -161,6 +161,22 @@ public sealed class Mesh : EngineObject
         if (triangles != null) _subMeshes = new[] { triangles };
     }
 
+    /// <summary>
+    /// Takes geometry built anew each frame (lines, trails, particles) as it is: the caller keeps
+    /// and reuses the arrays, so a steady effect draws without allocating.
+    /// </summary>
+    internal void SetGeometry(Vector3[] positions, Color[] colors, Vector2[] uv, int[] triangles, Bounds bounds)
+    {
+        _vertices = positions;
+        _colors = colors;
+        _uv = uv;
+        if (_normals.Length != 0) _normals = Array.Empty<Vector3>();
+        if (_subMeshes.Length != 1) _subMeshes = new[] { triangles };
+        else _subMeshes[0] = triangles;
+        Bounds = bounds;
+        Changed();
+    }
+
     /// <summary>Takes another mesh's non-positional data (colours, uv, triangles) when it changed.</summary>
     internal void CopyTopologyFrom(Mesh source)
     {

@@ -13,7 +13,7 @@ public sealed class RenderPixelTests
 {
     private const int Size = 96;
 
-    private static Texture Shot(Action<Camera> build, int frames = 2)
+    internal static Texture Shot(Action<Camera> build, int frames = 2)
     {
         string shot = Path.Combine(Path.GetTempPath(), $"render-{Guid.NewGuid():N}.png");
         var backend = new RaylibBackend();
@@ -48,10 +48,10 @@ public sealed class RenderPixelTests
         return r;
     }
 
-    private static Color At(Texture t, float x, float y) =>
+    internal static Color At(Texture t, float x, float y) =>
         t.GetPixel(Math.Clamp((int)((x + 1) * Size / 2), 0, Size - 1), Math.Clamp((int)((1 - y) * Size / 2), 0, Size - 1));
 
-    private static void Near(Color expected, Color actual, float tolerance = 0.06f) =>
+    internal static void Near(Color expected, Color actual, float tolerance = 0.06f) =>
         Assert.True(MathF.Abs(expected.R - actual.R) <= tolerance && MathF.Abs(expected.G - actual.G) <= tolerance &&
                     MathF.Abs(expected.B - actual.B) <= tolerance, $"expected {expected}, got {actual}");
 

@@ -145,6 +145,24 @@ public class ContentBuilderTests : IDisposable
     }
 
     [Fact]
+    public void Clips_and_their_controller_ship_in_the_bundle_of_their_folder()
+    {
+        var content = Fixture();
+        _w.WriteFile(Path.Combine(content, "Actors/Hero/Idle.clip"),
+            """{ "loop": true, "curves": [ { "path": "", "property": "position.y", "keys": [0, 0, 1, 2] } ] }""");
+        _w.WriteFile(Path.Combine(content, "Actors/Hero/Hero.animator"),
+            """{ "layers": [ { "name": "Base Layer", "states": [ { "name": "idle", "clip": "Idle.clip" } ] } ] }""");
+        var result = Build(content);
+        var bundleName = result.Assets["Actors/Hero/Hero.animator"];
+        Assert.Equal(bundleName, result.Assets["Actors/Hero/Idle.clip"]);
+        var bundle = Bundle.LoadFromFile(Path.Combine(result.BundleFolder, bundleName));
+        var controller = bundle.LoadAsset<AnimatorController>(AssetBundleUtility.PackagePathToAssetsPath("Actors/Hero/Hero.animator"));
+        Assert.Equal(("Idle", 1f, true), (controller.Clips[0].Name, controller.Clips[0].Length, controller.Clips[0].Loop));
+        Assert.Same(controller.Clips[0], bundle.LoadAsset<AnimationClip>(AssetBundleUtility.PackagePathToAssetsPath("Actors/Hero/Idle.clip")));
+        bundle.Unload(true);
+    }
+
+    [Fact]
     public void A_second_build_is_byte_for_byte_the_first()
     {
         var content = RepoContent();
@@ -182,6 +200,8 @@ public class ContentBuilderTests : IDisposable
     [InlineData("Lua/Common/Main.lua.bytes", "dup", "Lua/Common/Main.lua.bytes")]
     [InlineData("Other/Prefabs/NoticeTip/Clash.txt", "the bundle file name of the notice tip", "share a file name")]
     [InlineData("AssetsMap.bytes/x.txt", "a folder taking the map's bundle", "asset map")]
+    [InlineData("Actors/Bad/Bad.clip", "{ \"curves\": [ { \"property\": \"colour\", \"keys\": [0, 1] } ] }", "Bad.clip")]
+    [InlineData("Actors/Bad/Bad.animator", "{ \"layers\": [ { \"name\": \"Base Layer\", \"states\": [ { \"name\": \"a\", \"clip\": \"Gone.clip\" } ] } ] }", "no clip Gone.clip")]
     public void Content_that_cannot_be_built_is_refused_with_its_reason(string rel, string text, string reason)
     {
         var content = Fixture();

@@ -35,6 +35,42 @@ public sealed class EngineExportsTests : IDisposable
     }
 
     [Fact]
+    public void Scripts_drive_an_animator_a_line_a_trail_and_particles()
+    {
+        var actor = new SceneObject("actor");
+        var wave = new AnimationClip("Wave", 1, true, [new CurveBinding("", AnimatedProperty.PositionY, AnimationCurve.Constant(1))]);
+        var idle = new AnimationClip("Idle", 2, true, [new CurveBinding("", AnimatedProperty.PositionY, AnimationCurve.Constant(0))]);
+        actor.AddComponent<Animator>().Controller = AnimatorController.Build("actor",
+            new AnimatorController.LayerSpec("Base Layer", [new("idle", idle), new("wave", wave)]));
+        actor.AddComponent<LineRenderer>();
+        actor.AddComponent<TrailRibbon>();
+        actor.AddComponent<ParticleEmitter>();
+        Layers.SetName(9, "Ground");
+
+        var r = m_env.DoString(@"
+            local go = CS.Engine.SceneObject.Find('actor')
+            local animator = go:GetComponent(typeof(CS.Engine.Animator))
+            animator:CrossFade('wave', 0.5, 0, 0.25)
+            animator:Evaluate(0)
+            local next = animator:GetNextStateInfo(0)
+            animator:Play(next.FullPathHash, 0)
+            animator:Evaluate(0)
+            local line = go:GetComponent(typeof(CS.Engine.LineRenderer))
+            line.PositionCount = 2
+            line:SetPosition(1, CS.Engine.Vector3(4, 5, 6))
+            local trail = go:GetComponent(typeof(CS.Engine.TrailRibbon))
+            trail.Use = false
+            trail:SetLayer(7)
+            local sparks = go:GetComponent(typeof(CS.Engine.ParticleEmitter))
+            sparks.SimulationSpeed = 2
+            sparks:Play()
+            return animator:GetCurrentStateInfo(0):IsName('Base Layer.wave'), go.Transform.LocalPosition.Y,
+                   animator.Controller.Clips[1].Length, line:GetPosition(1).Z, trail.TrailObject.Layer, sparks.IsPlaying,
+                   CS.Engine.Layers.NameToLayer('Ground')");
+        Assert.Equal(new object[] { true, 1.0, 2.0, 6.0, 7L, true, 9L }, r);
+    }
+
+    [Fact]
     public void Web_requests_and_folders_stay_out_of_reach()
     {
         Assert.Equal(new object[] { null, null, null }, m_env.DoString("return CS.Engine.WebRequest, CS.Engine.App, CS.Engine.Log"));
