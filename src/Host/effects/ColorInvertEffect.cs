@@ -30,7 +30,7 @@ public class ColorInvertEffect : Behaviour, IImagePass
     public static void ApplyEffect(Material material, float duration, int excludedLayer)
     {
         if (material == null) return;
-        var main = SceneObject.Find("Main Camera")?.GetComponent<Camera>();
+        var main = MainCamera();
         if (main == null) return;
         s_colorInvertEffect?.Stop();
         var e = main.SceneObject.AddComponent<ColorInvertEffect>();
@@ -51,10 +51,19 @@ public class ColorInvertEffect : Behaviour, IImagePass
         var helper = new SceneObject("ColorInvertCamera");
         m_helperCamera = helper.AddComponent<Camera>();
         m_helperCameraTrans = helper.Transform;
-        m_mainCamera = GetComponent<Camera>() ?? SceneObject.Find("Main Camera")?.GetComponent<Camera>();
+        m_mainCamera = GetComponent<Camera>() ?? MainCamera();
         FollowMainCamera();
         m_helperCamera.ClearFlags = CameraClearFlags.Depth;
         m_helperCamera.CullingMask = 1 << LayerOf(excludedLayer);
+    }
+
+    /// <summary>The camera object named "Main Camera": a root of that name, else the main camera when it carries the name under a scene root.</summary>
+    private static Camera MainCamera()
+    {
+        var root = SceneObject.Find("Main Camera")?.GetComponent<Camera>();
+        if (root != null) return root;
+        var main = Camera.Main;
+        return main != null && main.SceneObject.Name == "Main Camera" ? main : null;
     }
 
     /// <summary>A layer number taken round into 0..31, also for negative numbers.</summary>

@@ -123,10 +123,8 @@ public sealed class ScreenFilterTests
         w.Main.Transform.SetParent(rig.Transform);
         w.Main.Transform.LocalPosition = new Vector3(0, 0, -10);
         w.Main.FieldOfView = 40;
-        // Scripts find a root "Main Camera"; a camera under a rig gets the effect through Init.
-        var effect = w.Main.SceneObject.AddComponent<ColorInvertEffect>();
-        effect.Init(FilterShaders.Material("ColorInvert"), 5, 3);
-        var helper = effect.m_helperCamera;
+        ColorInvertEffect.ApplyEffect(FilterShaders.Material("ColorInvert"), 5, 3);
+        var helper = ColorInvertEffect.s_colorInvertEffect.m_helperCamera;
         Assert.Equal(new Vector3(5, 1, -10), helper.Transform.Position);
         rig.Transform.LocalPosition = new Vector3(-2, 0, 0);
         w.Main.FieldOfView = 70;
