@@ -16,6 +16,7 @@ local LuaManager = CS.mirt.LuaManager
 local rapidjson = require("rapidjson")
 local Config = require("Game.Config")
 local Widgets = require("Game.Widgets")
+local ScreenFeedback = require("Game.ScreenFeedback")
 local LoginClient = require("Net.LoginClient")
 
 -- Common.Main gives the per-frame hooks and the native side's handlers; without it they stay idle.
@@ -164,7 +165,7 @@ local function showBanner(text)
   CS.Engine.SceneObject.Keep(root)
   root:AddComponent(typeof(CS.Engine.UI.Canvas))
   root:AddComponent(typeof(CS.Engine.UI.GraphicRaycaster))
-  Widgets.image(root, "Background", "#141A29FF")
+  local background = Widgets.image(root, "Background", "#141A29FF")
   Widgets.label(root, "Title", "游戏已开始", 72, anchors.MiddleCenter)
   GameMain.welcome = Widgets.label(root, "Welcome", "", 36, anchors.MiddleCenter, { 1200, 50 }, 0, 80, "#FFE9A8FF")
   local status = Widgets.node(root, "Status", { 1000, 200 }, 0, -220)
@@ -174,8 +175,12 @@ local function showBanner(text)
   local t = Widgets.label(root, "Label", "Game started: " .. text, 32, anchors.LowerCenter)
   GameMain.banner = t
   GameMain.noticeDialog = Widgets.noticeDialog(root, "NoticeTip")
+  ScreenFeedback.attach(background, GameMain.welcome, status)
   Logger.Log("GameMain banner: " .. t.Value)
   setStatus("Patch", "Patch: " .. (Config.patch or "none"))
+
+  -- The battle scene shows behind the screen once it is built.
+  require("Battle.BattleScene").open(function() background:SetActive(false) end)
 
   local record = keepSettings()
   askDevice()

@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine;
 using Engine.Raylib;
 using nkorvu;
+using TestSupport;
 
 namespace Host.Tests.Effects;
 
