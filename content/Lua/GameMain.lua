@@ -180,7 +180,11 @@ local function showBanner(text)
   setStatus("Patch", "Patch: " .. (Config.patch or "none"))
 
   -- The battle scene shows behind the screen once it is built.
-  require("Battle.BattleScene").open(function() background:SetActive(false) end)
+  local battle = require("Battle.BattleScene")
+  battle.open(function()
+    background:SetActive(false)
+    require("Battle.BattleEffects").open(battle)
+  end)
 
   local record = keepSettings()
   askDevice()

@@ -1,8 +1,10 @@
 using System.Numerics;
 using Engine;
+using Scripting;
 
 /// <summary>The sun as the atmosphere shader sees it.</summary>
 [Serializable]
+[LuaType]
 public class AtmosphereVariables
 {
     public Color SunColor = Color.White;

@@ -1,8 +1,10 @@
 using System.Numerics;
 using Engine;
+using Scripting;
 
 /// <summary>The flat cloud layer's look.</summary>
 [Serializable]
+[LuaType]
 public class CloudVariables
 {
     public Color BaseColor = new(0, 0, 0, 0);

@@ -1,7 +1,9 @@
 using Engine;
+using Scripting;
 
 /// <summary>The scene fog a sky dome moves towards.</summary>
 [Serializable]
+[LuaType]
 public class FogSettings
 {
     public FogMode Fogmode;

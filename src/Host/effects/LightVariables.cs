@@ -1,7 +1,9 @@
 using Engine;
+using Scripting;
 
 /// <summary>Light settings kept with the sky data; the host reads none of them.</summary>
 [Serializable]
+[LuaType]
 public class LightVariables
 {
     public float SunIntensity = 0.75f;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Scripting;
 
 namespace nkorvu;
 
@@ -8,6 +9,7 @@ namespace nkorvu;
 /// camera renders the scene mirrored across the surface's plane, clipped at the plane by an oblique
 /// near plane, into a texture that the surface's materials show.
 /// </summary>
+[LuaType]
 public class Mirror : Behaviour, IRendererWillRender
 {
     private const int HiddenLayer = 4;

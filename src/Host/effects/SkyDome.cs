@@ -1,11 +1,13 @@
 using System.Numerics;
 using Engine;
+using Scripting;
 
 /// <summary>
 /// Builds the sky dome mesh (a sphere seen from inside) for the scene's atmosphere object, keeps
 /// it on the player's camera just inside the far plane, and feeds the atmosphere and cloud
 /// materials and the scene fog from its settings.
 /// </summary>
+[LuaType]
 public class SkyDome : Behaviour
 {
     internal const int MinSegments = 3, MaxSegments = 256;
@@ -72,6 +74,7 @@ public class SkyDome : Behaviour
     }
 
     /// <summary>The dome of n segments: (n - 1) rings of n vertices and two poles, normals pointing in; none (with an error) for n outside 3..256.</summary>
+    [LuaHide]
     public static Mesh CreateDomeMesh(int n)
     {
         if (n < MinSegments || n > MaxSegments)

@@ -76,6 +76,20 @@ public sealed class FilterPixelTests
         t.GetPixel(Math.Clamp((int)((x + 1) * Size / 2), 0, Size - 1), Math.Clamp((int)((1 - y) * Size / 2), 0, Size - 1));
 
     [WindowFact]
+    public void Every_shader_of_the_effects_compiles_on_the_window()
+    {
+        WindowThread.Run(() =>
+        {
+            using var w = new Window();
+            var broken = Directory.GetFiles(FilterShaders.Folder, "*.shader")
+                .Select(f => FilterShaders.Load(Path.GetFileNameWithoutExtension(f)))
+                .Where(s => !s.WarmUp()).Select(s => s.Name).ToArray();
+            Assert.Empty(broken);
+            Assert.Empty(w.World.Log.Errors);
+        });
+    }
+
+    [WindowFact]
     public void The_checkerboard_inverts_except_the_excluded_layer_which_the_helper_camera_draws_over_it()
     {
         WindowThread.Run(() =>

@@ -68,10 +68,11 @@ public sealed class FilterScriptTests : IDisposable
             fog.fogMaterial = fogMat
             fog.fogEnd = 4
             fog.fogColor = CS.Engine.Color(0.5, 0.5, 0.5, 1)
-            return maker.cullingmask, fog.thisCamera ~= nil, fog.fogDensity");
+            return maker.cullingmask, fog.thisCamera ~= nil, fog.fogDensity, typeof(CS.SkyDome) ~= nil");
         Assert.Null(r[0]);
         Assert.Equal(true, r[1]);
         Assert.Equal(1.0, r[2]);
+        Assert.Equal(true, r[3]);
         _w.Frames(2);
         var maker = SceneObject.Find("Matcap").GetComponent<MatcapMaker>();
         Assert.Equal(256, maker.matcapCam.CullingMask);

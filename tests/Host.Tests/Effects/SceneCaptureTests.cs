@@ -29,6 +29,7 @@ public sealed class SceneCaptureTests
         var picture = depth.depthTexture;
         Assert.Equal((320, 200, 16), (picture.Width, picture.Height, picture.Depth));
         Assert.Same(picture, water.Material.GetTexture("_DepthTexture"));
+        Assert.Same(picture, Shader.GetGlobalTexture("_CameraDepthTexture"));
         // Only the opaque ground goes into the depth picture: the water's own type does not match.
         var draws = w.Null.DrawsOf(second).Where(d => d.Kind == DrawRecordKind.Mesh).ToArray();
         Assert.Equal("Custom/GenerateDepthTex", Assert.Single(draws).Shader.Name);
@@ -79,6 +80,7 @@ public sealed class SceneCaptureTests
         w.Frames();
         Assert.Null(SceneObject.Find("DepthCamera"));
         Assert.Null(water.Material.GetTexture("_DepthTexture"));
+        Assert.Null(Shader.GetGlobalTexture("_CameraDepthTexture"));
         Assert.Same(picture, RenderTexture.GetTemporary(picture.Width, picture.Height, 16));
     }
 

@@ -34,10 +34,12 @@ public sealed class BattleSceneTests
 
         w.Loop.Frame();
         var draws = ((NullBackend)w.Loop.Backend).Draws;
-        var scene = draws.Where(d => d.Camera == main && d.Kind == DrawRecordKind.Mesh).Select(d => d.What).ToList();
+        // The battle's own objects; the environment the effects add (dome, clouds, mirror floor) draws with its own shaders.
+        var own = draws.Where(d => d.Camera == main && d.Kind == DrawRecordKind.Mesh && !d.Shader.Name.StartsWith("Effects/")).ToList();
+        var scene = own.Select(d => d.What).ToList();
         Assert.Equal("Sky", scene[0]);
         Assert.Equal(["Ground", "Guard", "Knight", "Serpent"], scene.Skip(1).Order(StringComparer.Ordinal));
-        Assert.All(draws.Where(d => d.Camera == main && d.Kind == DrawRecordKind.Mesh).Skip(1), d => Assert.Equal("Battle/Lit", d.Shader.Name));
+        Assert.All(own.Skip(1), d => Assert.Equal("Battle/Lit", d.Shader.Name));
         // The UI camera draws after the scene, and the screen's UI is in its image.
         int lastScene = draws.ToList().FindLastIndex(d => d.Camera == main);
         int firstUi = draws.ToList().FindIndex(d => d.Camera == ui);
