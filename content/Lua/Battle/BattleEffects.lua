@@ -90,9 +90,11 @@ local function build(scene, m)
   local fog = camera.SceneObject:AddComponent(typeof(fx.FogWithNoise))
   fog.fogMaterial = m.fog
   fog.fogColor = Color(0.72, 0.62, 0.52, 1)
-  fog.fogDensity = 0.6
-  fog.fogStart = -0.5
-  fog.fogEnd = 1.2
+  -- A low mist: it thins out within half a unit of the ground.
+  fog.fogDensity = 0.5
+  fog.fogStart = -0.3
+  fog.fogEnd = 0.4
+  fog.noiseAmount = 0.5
 
   BattleEffects.time = 0
   BattleEffects.next = 1
