@@ -179,10 +179,11 @@ local function showBanner(text)
   Logger.Log("GameMain banner: " .. t.Value)
   setStatus("Patch", "Patch: " .. (Config.patch or "none"))
 
-  -- The battle scene shows behind the screen once it is built.
+  -- The battle scene shows behind the screen once it is built; the background turns clear but
+  -- stays, so taps on it are still heard.
   local battle = require("Battle.BattleScene")
   battle.open(function()
-    background:SetActive(false)
+    background:GetComponent(typeof(CS.Engine.UI.Image)).Color = Widgets.color("#00000000")
     require("Battle.BattleEffects").open(battle)
   end)
 
