@@ -184,7 +184,9 @@ local function showBanner(text)
   local battle = require("Battle.BattleScene")
   battle.open(function()
     background:GetComponent(typeof(CS.Engine.UI.Image)).Color = Widgets.color("#00000000")
-    require("Battle.BattleEffects").open(battle)
+    -- Its screen effects run in a loop over it; its environment and filters are added to it.
+    require("Battle.BattleEffects").start()
+    require("Battle.BattleEnvironment").open(battle)
   end)
 
   local record = keepSettings()

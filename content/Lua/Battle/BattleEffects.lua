@@ -1,146 +1,99 @@
--- The battle's environment and screen filters: a sky dome with a flat cloud layer, height fog and
--- a mirror floor added to the battle scene, then each screen filter turned on in turn.
+-- The battle's screen effects, shown one after another once the battle is up, and again on Tab: a close-up
+-- on the knight and the guard, a white flash, the eye vision following the serpent (narrowing and
+-- opening), the command-list close-up with the blur of an ultimate move, the summon band, an eye
+-- blink and the still dissolving into the live picture. Each step logs "BattleEffects: <step>";
+-- state is "playing" while they run and "done" after, and plays counts the ends.
 local Logger = CS.nkorvu.Logger
-local LuaHelper = CS.nkorvu.LuaHelper
-local AssetBundleMgr = CS.AssetBundles.AssetBundleMgr
 local SceneObject = CS.Engine.SceneObject
-local Vector3 = CS.Engine.Vector3
-local Quaternion = CS.Engine.Quaternion
 local Color = CS.Engine.Color
-local fx = CS.nkorvu
+local N = CS.nkorvu
 
-local BattleEffects = { state = "closed" }
+local BattleEffects = { state = "closed", plays = 0 }
 
 local MATERIALS = {
-  atmosphere = "Effects/Materials/Atmosphere.mat",
-  clouds = "Effects/Materials/FlatClouds.mat",
-  fog = "Effects/Materials/HeightFog.mat",
-  mirror = "Effects/Materials/MirrorFloor.mat",
-  blur = "Effects/Materials/BgBlur.mat",
-  gray = "Effects/Materials/Grayscale.mat",
-  trail = "Effects/Materials/MotionBlur.mat",
-  invert = "Effects/Materials/ColorInvert.mat",
+  color = "Effects/Materials/ScreenColor.mat",
+  mask = "Effects/Materials/CloseUpMask.mat",
+  blur = "Effects/Materials/CloseUpBlur.mat",
+  summon = "Effects/Materials/ScreenSummon.mat",
+  still = "Effects/Materials/ScreenShot.mat",
+  eye = "Effects/Materials/EyeVision.mat",
+  blink = "Effects/Materials/EyeBlink.mat",
 }
 
-local function child(parent, name, inactive)
-  local o = SceneObject(name)
-  if inactive then o:SetActive(false) end
-  o.Transform:SetParent(parent.Transform)
-  return o
-end
+local LOW, HIGH = 20, 21
+local LENGTH = 18.5
 
-local function quad(o, material)
-  o:AddComponent(typeof(CS.Engine.MeshFilter)).SharedMesh = CS.Engine.Primitives.CreateMesh(CS.Engine.PrimitiveType.Quad)
-  o:AddComponent(typeof(CS.Engine.MeshRenderer)).SharedMaterial = material
-end
+local function actor(name) return SceneObject.Find("BattleScene/" .. name) end
 
-local FLAT = Quaternion.CreateFromYawPitchRoll(0, math.pi / 2, 0)
-
--- The filters in turn, each for a few seconds, from two seconds after the scene shows.
-local TOUR = {
-  { at = 2, run = function(m, cam) fx.GrayscaleEffect.ApplyEffect(m.gray) end },
-  { at = 5, run = function(m, cam)
-      local g = cam.SceneObject:GetComponent(typeof(fx.GrayscaleEffect))
-      if g ~= nil then g.Enabled = false end
-      fx.BgBlurEffect.ApplyEffect(m.blur, cam)
+-- The steps of one loop: when (seconds into it), what, and its name for the log.
+local function steps(m)
+  return {
+    { 1.0, "close-up", function()
+      actor("Knight").Layer = LOW
+      actor("Guard").Layer = HIGH
+      N.CloseUpEffect.ApplyCloseUpEffect(m.mask)
     end },
-  { at = 8, run = function(m, cam)
-      fx.BgBlurEffect.StopBgBlurEffect()
-      fx.MotionBlurEffect.ApplyEffect(cam.SceneObject, m.trail, 3, 0.8)
+    { 3.0, "close-up darker", function() N.CloseUpEffect.AdjustBGColor(nil, Color(0, 0, 0, 0.7), 1) end },
+    { 4.5, "close-up off", function() N.CloseUpEffect.StopCloseUpEffect() end },
+    { 5.0, "flash", function() N.ScreenColorEffect.ApplyScreenColorEffect(m.color, 0.15, Color(1, 1, 1, 0.8), false, 0) end },
+    { 5.3, "flash off", function() N.ScreenColorEffect.StopScreenColorEffect(0.8, 0) end },
+    { 6.5, "eye vision", function()
+      N.EyeVisionEffect.ApplyEyeVisionEffect(m.eye, 0.5)
+      local eye = N.EyeVisionEffect.instance
+      eye.SizeX = 560
+      eye.SizeY = 360
+      eye.TargetTransform = actor("Serpent").Transform
+      eye:ChangeBlur(0.7, 0.5)
     end },
-  { at = 11, run = function(m, cam) fx.ColorInvertEffect.ApplyEffect(m.invert, 2, CS.Engine.Layers.UI) end },
-}
-
-local function build(scene, m)
-  local root = scene.root
-  local camera = scene.camera
-
-  -- The sky dome follows the camera; the dome's own fog settings lead the scene fog.
-  local sky = child(root, "SkyDome", true)
-  local atmosphere = child(sky, "Atmosphere")
-  atmosphere:AddComponent(typeof(CS.Engine.MeshFilter))
-  atmosphere:AddComponent(typeof(CS.Engine.MeshRenderer)).SharedMaterial = m.atmosphere
-  local clouds = child(sky, "Clouds")
-  quad(clouds, m.clouds)
-  clouds.Transform.LocalPosition = Vector3(0, 0.25, 0)
-  clouds.Transform.LocalRotation = FLAT
-  local dome = sky:AddComponent(typeof(CS.SkyDome))
-  dome.Components.Atmosphere = atmosphere
-  dome.Components.Clouds = clouds
-  dome.PlayerCamera = camera
-  dome.Fog.Fogmode = CS.Engine.FogMode.Linear
-  dome.Fog.linearStartDistance = 18
-  dome.Fog.linearEndDistance = 48
-  dome.Atmosphere.SunColor = Color(1, 0.9, 0.7, 1)
-  dome.Clouds.BaseColor = Color(1, 1, 1, 0.8)
-  dome.Clouds.ShadingColor = Color(0.6, 0.62, 0.7, 1)
-  sky:SetActive(true)
-
-  -- A mirror floor in front of the actors.
-  local floor = child(root, "MirrorFloor", true)
-  quad(floor, m.mirror)
-  floor.Transform.LocalPosition = Vector3(0, 0.02, -3)
-  floor.Transform.LocalRotation = FLAT
-  floor.Transform.LocalScale = Vector3(6, 3, 1)
-  floor:AddComponent(typeof(fx.Mirror)).cam = camera
-  floor:SetActive(true)
-
-  -- Height fog over the picture, with the depth picture it reads.
-  camera.SceneObject:AddComponent(typeof(fx.DepthCamera))
-  local fog = camera.SceneObject:AddComponent(typeof(fx.FogWithNoise))
-  fog.fogMaterial = m.fog
-  fog.fogColor = Color(0.72, 0.62, 0.52, 1)
-  -- A low mist: it thins out within half a unit of the ground.
-  fog.fogDensity = 0.5
-  fog.fogStart = -0.3
-  fog.fogEnd = 0.4
-  fog.noiseAmount = 0.5
-
-  BattleEffects.time = 0
-  BattleEffects.next = 1
-  Common.tickers.battleEffects = function(dt)
-    BattleEffects.time = BattleEffects.time + dt
-    local step = TOUR[BattleEffects.next]
-    if step == nil or BattleEffects.time < step.at then return end
-    BattleEffects.next = BattleEffects.next + 1
-    step.run(m, camera)
-    Logger.Log("BattleEffects: filter " .. BattleEffects.next - 1)
-  end
-  BattleEffects.state = "shown"
-  Logger.Log("BattleEffects shown")
+    { 7.5, "eye narrows", function() N.EyeVisionEffect.instance:Blink(420, 90, 0.6) end },
+    { 8.5, "eye opens", function() N.EyeVisionEffect.instance:Blink(560, 360, 0.6) end },
+    { 9.5, "eye vision off", function() N.EyeVisionEffect.StopEyeVisionEffect(0.5) end },
+    { 10.5, "ultimate close-up", function()
+      N.NewCloseUpEffect.ApplyCloseUpEffect(m.mask, { actor("Knight"), actor("Guard") }, LOW, HIGH, 1, m.blur)
+    end },
+    { 12.5, "ultimate close-up off", function() N.NewCloseUpEffect.StopCloseUpEffect() end },
+    { 13.0, "summon", function() N.ScreenSummonEffect.ApplyScreenColorEffect(m.summon, 0.8, Color(1, 0.85, 0.45, 1)) end },
+    { 14.5, "summon off", function() N.ScreenSummonEffect.StopScreenColorEffect(0.8) end },
+    { 15.5, "eye blink", function()
+      N.EyeBlinkEffect.ApplyBlinkEffect(m.blink, 0, 1.2, function() Logger.Log("BattleEffects: eye blink done") end)
+    end },
+    { 17.0, "still", function() N.ScreenShotEffect.ApplyScreenShotEffect(m.still, 1.2) end },
+  }
 end
 
--- Loads the effects' materials and adds them to the shown battle scene.
-function BattleEffects.open(scene)
-  if BattleEffects.state == "loading" or scene == nil or scene.root == nil then return end
-  BattleEffects.state = "loading"
-  local mgr = AssetBundleMgr.Instance
-  local runner = LuaHelper.AddMissingComponent(mgr.SceneObject, typeof(CS.nkorvu.CoroutineRunner))
-  local pending, loaded, failed = 0, {}, false
-  for key, path in pairs(MATERIALS) do
-    local loader = mgr:LoadAssetAsync(path, nil)
-    if loader == nil then
-      failed = true
-    else
-      pending = pending + 1
-      runner:YieldAndCallback(loader, function()
-        loaded[key] = loader.asset
-        if loaded[key] == nil then failed = true end
-        pending = pending - 1
-        if pending > 0 then return end
-        if failed then
-          BattleEffects.state = "failed"
-          Logger.Log("BattleEffects: a material did not load, the scene stays plain")
-          return
-        end
-        build(scene, loaded)
-      end)
+local function run(materials)
+  local list = steps(materials)
+  local time, next = 0, 1
+  BattleEffects.state = "playing"
+  Common.tickers.effects = function(dt)
+    if BattleEffects.state == "done" then
+      if not CS.Engine.Input.GetKeyDown(CS.Engine.Key.Tab) then return end
+      time, next = 0, 1
+      BattleEffects.state = "playing"
+    end
+    time = time + dt
+    while next <= #list and time >= list[next][1] do
+      local step = list[next]
+      next = next + 1
+      Logger.Log("BattleEffects: " .. step[2])
+      step[3]()
+    end
+    if time >= LENGTH then
+      BattleEffects.state = "done"
+      BattleEffects.plays = BattleEffects.plays + 1
     end
   end
-  if pending == 0 then
+end
+
+-- Loads the effects' materials and starts the loop.
+function BattleEffects.start()
+  if BattleEffects.state ~= "closed" then return end
+  BattleEffects.state = "loading"
+  require("Battle.LoadAssets")(MATERIALS, run, function(notInMap)
     BattleEffects.state = "failed"
-    Logger.Log("BattleEffects: the effects' materials are not in the asset map")
-  end
+    Logger.Log(notInMap and "BattleEffects: the effects' materials are not in the asset map"
+      or "BattleEffects: a material did not load, the effects stay off")
+  end)
 end
 
 return BattleEffects

@@ -45,11 +45,11 @@ public sealed class EnvironmentTests
         atmosphere.Transform.SetParent(root.Transform);
         var filter = atmosphere.AddComponent<MeshFilter>();
         filter.SharedMesh = startMesh;
-        var sky = FilterShaders.Material("Atmosphere");
+        var sky = EffectShaders.Material("Atmosphere");
         atmosphere.AddComponent<MeshRenderer>().SharedMaterial = sky;
         var cloudObj = new SceneObject("Clouds");
         cloudObj.Transform.SetParent(root.Transform);
-        var clouds = FilterShaders.Material("FlatClouds");
+        var clouds = EffectShaders.Material("FlatClouds");
         cloudObj.AddComponent<MeshRenderer>().SharedMaterial = clouds;
         var dome = root.AddComponent<SkyDome>();
         dome.Components.Atmosphere = atmosphere;
@@ -185,7 +185,7 @@ public sealed class EnvironmentTests
         using var w = new FilterWorld();
         w.Main.DepthTextureMode = DepthTextureMode.MotionVectors;
         var fog = w.Main.SceneObject.AddComponent<FogWithNoise>();
-        fog.fogMaterial = FilterShaders.Material("HeightFog");
+        fog.fogMaterial = EffectShaders.Material("HeightFog");
         fog.fogEnd = 5;
         fog.fogColor = new Color(0.5f, 0.6f, 0.7f, 1);
         w.Frames();
@@ -209,7 +209,7 @@ public sealed class EnvironmentTests
         o.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2);
         o.Transform.LocalScale = new Vector3(4, 4, 1);
         o.AddComponent<MeshFilter>().SharedMesh = Primitives.CreateMesh(PrimitiveType.Quad);
-        var surface = FilterShaders.Material("MirrorReflection");
+        var surface = EffectShaders.Material("MirrorReflection");
         o.AddComponent<MeshRenderer>().SharedMaterial = surface;
         var m = o.AddComponent<Mirror>();
         m.cam = cam;
@@ -289,7 +289,7 @@ public sealed class EnvironmentTests
         using var w = new FilterWorld(backend);
         w.Main.Transform.LocalPosition = new Vector3(0, 2, -10);
         var (mirror, _) = MirrorAt(w.Main);
-        FilterWorld.Quad("Ball", FilterShaders.Material("StandardLit"), new Vector3(0, 1, 0));
+        FilterWorld.Quad("Ball", EffectShaders.Material("StandardLit"), new Vector3(0, 1, 0));
         backend.ThrowInto = mirror.m_ReflectionTexture;
         w.Frames();
         Assert.False(Graphics.InvertCulling);
@@ -306,7 +306,7 @@ public sealed class EnvironmentTests
         using var w = new FilterWorld();
         var (mirror, surface) = MirrorAt(w.Main);
         var tex = mirror.m_ReflectionTexture;
-        var other = FilterShaders.Material("MirrorReflection");
+        var other = EffectShaders.Material("MirrorReflection");
         other.SetTexture("_ReflectionTex", BuiltinTextures.Gray);
         mirror.allMats.Add(other);
         SceneObject.Destroy(mirror);

@@ -81,8 +81,8 @@ public sealed class FilterPixelTests
         WindowThread.Run(() =>
         {
             using var w = new Window();
-            var broken = Directory.GetFiles(FilterShaders.Folder, "*.shader")
-                .Select(f => FilterShaders.Load(Path.GetFileNameWithoutExtension(f)))
+            var broken = Directory.GetFiles(EffectShaders.Folder, "*.shader")
+                .Select(f => EffectShaders.Load(Path.GetFileNameWithoutExtension(f)))
                 .Where(s => !s.WarmUp()).Select(s => s.Name).ToArray();
             Assert.Empty(broken);
             Assert.Empty(w.World.Log.Errors);
@@ -97,7 +97,7 @@ public sealed class FilterPixelTests
             using var w = new Window();
             Checkerboard();
             FilterWorld.Quad("Kept", Unlit("kept", new Color(0, 1, 0)), new Vector3(0, 0, -1), 0.25f, layer: 5);
-            ColorInvertEffect.ApplyEffect(FilterShaders.Material("ColorInvert"), 5, 5);
+            ColorInvertEffect.ApplyEffect(EffectShaders.Material("ColorInvert"), 5, 5);
             ColorInvertEffect.s_colorInvertEffect.m_blurAmount = 0;
             var shot = w.Shot(2);
             PixelChecks.Near(new Color(0, 1, 1), Square(shot, 0, 0));
@@ -114,7 +114,7 @@ public sealed class FilterPixelTests
         {
             using var w = new Window();
             Checkerboard();
-            GrayscaleEffect.ApplyEffect(FilterShaders.Material("Grayscale"));
+            GrayscaleEffect.ApplyEffect(EffectShaders.Material("Grayscale"));
             var shot = w.Shot(2);
             PixelChecks.Near(new Color(0.299f, 0.299f, 0.299f), Square(shot, 0, 0), 0.03f);
             PixelChecks.Near(new Color(0.114f, 0.114f, 0.114f), Square(shot, 1, 0), 0.03f);
@@ -133,7 +133,7 @@ public sealed class FilterPixelTests
             // Without the blur the pixel beside an edge is one pure colour.
             Assert.True(sharp.GetPixel(edge - 1, Size / 16).R > 0.95f || sharp.GetPixel(edge - 1, Size / 16).R < 0.05f);
 
-            BgBlurEffect.ApplyEffect(FilterShaders.Material("BgBlur"), w.Main);
+            BgBlurEffect.ApplyEffect(EffectShaders.Material("BgBlur"), w.Main);
             var blurred = w.Shot();
             foreach (int x in new[] { edge - 1, edge })
             {
@@ -154,7 +154,7 @@ public sealed class FilterPixelTests
         {
             using var w = new Window();
             var board = Checkerboard();
-            MotionBlurEffect.ApplyEffect(w.Main.SceneObject, FilterShaders.Material("MotionBlur"), 0, 0.5f);
+            MotionBlurEffect.ApplyEffect(w.Main.SceneObject, EffectShaders.Material("MotionBlur"), 0, 0.5f);
             w.Shot(3);
             board.Enabled = false;
             var fading = new List<float>();
@@ -176,7 +176,7 @@ public sealed class FilterPixelTests
             var large = new RenderTexture(64, 64, 24);
             var small = new RenderTexture(32, 32, 24);
             w.Main.TargetTexture = large;
-            MotionBlurEffect.ApplyEffect(w.Main.SceneObject, FilterShaders.Material("MotionBlur"), 0, 0.8f);
+            MotionBlurEffect.ApplyEffect(w.Main.SceneObject, EffectShaders.Material("MotionBlur"), 0, 0.8f);
             w.World.Frames(10);
             var read = new Texture(64, 64);
             Assert.True(read.ReadPixels(large));
@@ -205,7 +205,7 @@ public sealed class FilterPixelTests
         {
             using var w = new Window(orthographic: false);
             w.Main.FarClipPlane = 20;
-            FilterShaders.Load("GenerateDepthTex");
+            EffectShaders.Load("GenerateDepthTex");
             var opaque = Unlit("opaque", Color.White);
             FilterWorld.Quad("Far", opaque, new Vector3(0, 0, 5), 6);
             FilterWorld.Quad("Middle", opaque, new Vector3(-1, 0, 3), 3);
@@ -242,7 +242,7 @@ public sealed class FilterPixelTests
             floor.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2);
             floor.Transform.LocalScale = new Vector3(20, 20, 1);
             floor.AddComponent<MeshFilter>().SharedMesh = Primitives.CreateMesh(PrimitiveType.Quad);
-            floor.AddComponent<MeshRenderer>().SharedMaterial = FilterShaders.Material("MirrorReflection");
+            floor.AddComponent<MeshRenderer>().SharedMaterial = EffectShaders.Material("MirrorReflection");
             floor.AddComponent<Mirror>().cam = w.Main;
             floor.SetActive(true);
             var shot = w.Shot(2);

@@ -20,10 +20,10 @@ public sealed class FilterScriptTests : IDisposable
     [Fact]
     public void Scripts_start_each_filter_tune_it_and_stop_it()
     {
-        _env.SetGlobal("gray", FilterShaders.Material("Grayscale"));
-        _env.SetGlobal("trail", FilterShaders.Material("MotionBlur"));
-        _env.SetGlobal("blur", FilterShaders.Material("BgBlur"));
-        _env.SetGlobal("invert", FilterShaders.Material("ColorInvert"));
+        _env.SetGlobal("gray", EffectShaders.Material("Grayscale"));
+        _env.SetGlobal("trail", EffectShaders.Material("MotionBlur"));
+        _env.SetGlobal("blur", EffectShaders.Material("BgBlur"));
+        _env.SetGlobal("invert", EffectShaders.Material("ColorInvert"));
         _env.SetGlobal("cam", _w.Main);
         var r = _env.DoString(@"
             local fx = CS.nkorvu
@@ -58,7 +58,7 @@ public sealed class FilterScriptTests : IDisposable
     public void Scripts_add_a_matcap_maker_and_tune_the_height_fog()
     {
         new SceneObject("Ball").Transform.LocalPosition = new Vector3(0, 1, 0);
-        _env.SetGlobal("fogMat", FilterShaders.Material("HeightFog"));
+        _env.SetGlobal("fogMat", EffectShaders.Material("HeightFog"));
         var r = _env.DoString(@"
             local fx = CS.nkorvu
             local maker = CS.Engine.SceneObject('Matcap'):AddComponent(typeof(fx.MatcapMaker))

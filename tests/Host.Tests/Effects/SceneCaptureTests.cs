@@ -9,9 +9,9 @@ public sealed class SceneCaptureTests
 {
     private static (DepthCamera Depth, MeshRenderer Water) DepthScene(FilterWorld w, bool water = true, bool shader = true)
     {
-        if (shader) FilterShaders.Load("GenerateDepthTex");
-        FilterWorld.Quad("Ground", FilterShaders.Material("StandardLit"), new Vector3(0, 0, 2), 4);
-        var waterRenderer = water ? FilterWorld.Quad("Water", FilterShaders.Material("Water"), new Vector3(0, 0, 1), 2) : null;
+        if (shader) EffectShaders.Load("GenerateDepthTex");
+        FilterWorld.Quad("Ground", EffectShaders.Material("StandardLit"), new Vector3(0, 0, 2), 4);
+        var waterRenderer = water ? FilterWorld.Quad("Water", EffectShaders.Material("Water"), new Vector3(0, 0, 1), 2) : null;
         var depth = w.Main.SceneObject.AddComponent<DepthCamera>();
         depth.m_waterRender = waterRenderer;
         return (depth, waterRenderer);

@@ -16,7 +16,7 @@ public sealed class ScreenFilterTests
     public void The_background_blur_works_down_sampled_with_one_blur_size_per_iteration(int iterations, float spread, int downSample, float[] sizes)
     {
         using var w = new FilterWorld(width: 1920, height: 1080);
-        BgBlurEffect.ApplyEffect(FilterShaders.Material("BgBlur"), w.Main);
+        BgBlurEffect.ApplyEffect(EffectShaders.Material("BgBlur"), w.Main);
         var blur = w.Main.GetComponent<BgBlurEffect>();
         blur.iterations = iterations;
         blur.blurSpread = spread;
@@ -36,8 +36,8 @@ public sealed class ScreenFilterTests
     {
         using var w = new FilterWorld();
         var other = new SceneObject("Other").AddComponent<Camera>();
-        var first = FilterShaders.Material("BgBlur");
-        var second = FilterShaders.Material("BgBlur");
+        var first = EffectShaders.Material("BgBlur");
+        var second = EffectShaders.Material("BgBlur");
         BgBlurEffect.ApplyEffect(first, w.Main);
         var blur = BgBlurEffect.s_instance;
         var firstCopy = blur.m_material;
@@ -48,7 +48,7 @@ public sealed class ScreenFilterTests
         Assert.NotSame(second, blur.m_material);
 
         // Init as scripts call it: the effect works on a copy, the caller's material stays usable.
-        var own = FilterShaders.Material("BgBlur");
+        var own = EffectShaders.Material("BgBlur");
         blur.Init(own, w.Main);
         BgBlurEffect.StopBgBlurEffect();
         w.Frames();
@@ -62,7 +62,7 @@ public sealed class ScreenFilterTests
     public void The_inversion_holds_for_its_duration_fades_over_a_second_and_removes_itself_with_its_camera()
     {
         using var w = new FilterWorld();
-        var material = FilterShaders.Material("ColorInvert");
+        var material = EffectShaders.Material("ColorInvert");
         ColorInvertEffect.ApplyEffect(material, 2, 5);
         float Amount() => Float(w.Draws(w.Main, "ColorInvert").Single(), "_InvertAmount");
 
@@ -83,7 +83,7 @@ public sealed class ScreenFilterTests
     public void A_new_inversion_replaces_the_running_one_and_runs_its_full_course()
     {
         using var w = new FilterWorld();
-        var material = FilterShaders.Material("ColorInvert");
+        var material = EffectShaders.Material("ColorInvert");
         ColorInvertEffect.ApplyEffect(material, 1, 5);
         var first = ColorInvertEffect.s_colorInvertEffect;
         w.Seconds(1.5);
@@ -110,7 +110,7 @@ public sealed class ScreenFilterTests
     public void The_helper_camera_draws_only_the_excluded_layer_taken_round_into_0_to_31(int layer, int expected)
     {
         using var w = new FilterWorld();
-        ColorInvertEffect.ApplyEffect(FilterShaders.Material("ColorInvert"), 1, layer);
+        ColorInvertEffect.ApplyEffect(EffectShaders.Material("ColorInvert"), 1, layer);
         Assert.Equal(1 << expected, ColorInvertEffect.s_colorInvertEffect.m_helperCamera.CullingMask);
     }
 
@@ -123,7 +123,7 @@ public sealed class ScreenFilterTests
         w.Main.Transform.SetParent(rig.Transform);
         w.Main.Transform.LocalPosition = new Vector3(0, 0, -10);
         w.Main.FieldOfView = 40;
-        ColorInvertEffect.ApplyEffect(FilterShaders.Material("ColorInvert"), 5, 3);
+        ColorInvertEffect.ApplyEffect(EffectShaders.Material("ColorInvert"), 5, 3);
         var helper = ColorInvertEffect.s_colorInvertEffect.m_helperCamera;
         Assert.Equal(new Vector3(5, 1, -10), helper.Transform.Position);
         rig.Transform.LocalPosition = new Vector3(-2, 0, 0);
@@ -138,7 +138,7 @@ public sealed class ScreenFilterTests
     public void Grayscale_applied_twice_leaves_one_component_the_second_and_keeps_it_in_the_slot()
     {
         using var w = new FilterWorld();
-        var material = FilterShaders.Material("Grayscale");
+        var material = EffectShaders.Material("Grayscale");
         GrayscaleEffect.ApplyEffect(material);
         var first = GrayscaleEffect.s_grayscaleEffect;
         GrayscaleEffect.ApplyEffect(material);
@@ -164,7 +164,7 @@ public sealed class ScreenFilterTests
         using var w = new FilterWorld();
         GrayscaleEffect.ApplyEffect(null);
         w.Main.SceneObject.Tag = "Untagged";
-        GrayscaleEffect.ApplyEffect(FilterShaders.Material("Grayscale"));
+        GrayscaleEffect.ApplyEffect(EffectShaders.Material("Grayscale"));
         w.Frames();
         Assert.Null(GrayscaleEffect.s_grayscaleEffect);
         Assert.Null(w.Main.GetComponent<GrayscaleEffect>());
@@ -174,7 +174,7 @@ public sealed class ScreenFilterTests
     public void Motion_blur_sets_one_minus_the_amount_and_without_a_duration_lasts_until_stopped()
     {
         using var w = new FilterWorld();
-        MotionBlurEffect.ApplyEffect(w.Main.SceneObject, FilterShaders.Material("MotionBlur"), 0, 0.8f);
+        MotionBlurEffect.ApplyEffect(w.Main.SceneObject, EffectShaders.Material("MotionBlur"), 0, 0.8f);
         w.Seconds(10);
         var blend = w.Draws(w.Main, "MotionBlur").Single();
         Assert.Equal(0.2f, Float(blend, "_BlurAmount"), 5);
@@ -189,7 +189,7 @@ public sealed class ScreenFilterTests
     public void Motion_blur_with_a_duration_ends_by_itself_and_gives_its_target_back()
     {
         using var w = new FilterWorld();
-        MotionBlurEffect.ApplyEffect(w.Main.SceneObject, FilterShaders.Material("MotionBlur"), 1, 0.5f);
+        MotionBlurEffect.ApplyEffect(w.Main.SceneObject, EffectShaders.Material("MotionBlur"), 1, 0.5f);
         w.Frames();
         var kept = MotionBlurEffect.instance.m_accumulationTexture;
         Assert.NotNull(kept);
@@ -206,7 +206,7 @@ public sealed class ScreenFilterTests
     public void The_kept_picture_lives_across_frames_and_is_made_again_filled_with_the_picture_after_a_resize()
     {
         using var w = new FilterWorld(width: 320, height: 200);
-        MotionBlurEffect.ApplyEffect(w.Main.SceneObject, FilterShaders.Material("MotionBlur"), 0, 0.8f);
+        MotionBlurEffect.ApplyEffect(w.Main.SceneObject, EffectShaders.Material("MotionBlur"), 0, 0.8f);
         w.Frames(3);
         var kept = MotionBlurEffect.instance.m_accumulationTexture;
         w.Frames(3);
@@ -228,7 +228,7 @@ public sealed class ScreenFilterTests
     public void A_replaced_motion_blur_dies_without_emptying_the_slot_of_its_successor()
     {
         using var w = new FilterWorld();
-        var material = FilterShaders.Material("MotionBlur");
+        var material = EffectShaders.Material("MotionBlur");
         MotionBlurEffect.ApplyEffect(w.Main.SceneObject, material, 0, 0.8f);
         var first = MotionBlurEffect.instance;
         MotionBlurEffect.ApplyEffect(w.Main.SceneObject, material, 0, 0.5f);

@@ -3,8 +3,8 @@ using TestSupport;
 
 namespace Host.Tests.Effects;
 
-/// <summary>The filters' and environment's shaders read from the sample content as the game ships them.</summary>
-internal static class FilterShaders
+/// <summary>The effects' shaders read from the sample content, as the game ships them, and materials made from them.</summary>
+internal static class EffectShaders
 {
     public static string Folder => Path.Combine(Repository.Content, "Effects", "Shaders");
 

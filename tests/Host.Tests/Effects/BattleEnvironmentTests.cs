@@ -6,10 +6,10 @@ using nkorvu;
 namespace Host.Tests.Effects;
 
 /// <summary>The sample game's battle scene with its environment and filter tour, opened by the scripts, on the null backend.</summary>
-public sealed class BattleEffectsTests
+public sealed class BattleEnvironmentTests
 {
     private static string State(LuaWorld w) =>
-        w.Lua.GetLuaEnv().DoString("return require('Battle.BattleEffects').state")[0] as string;
+        w.Lua.GetLuaEnv().DoString("return require('Battle.BattleEnvironment').state")[0] as string;
 
     [Fact]
     public void The_battle_gets_a_sky_dome_a_mirror_floor_and_height_fog_and_shows_each_filter_in_turn()
