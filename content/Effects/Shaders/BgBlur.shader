@@ -1,5 +1,5 @@
 {
-  "name": "Effects/BgBlur",
+  "name": "Filters/BgBlur",
   "queue": "Overlay",
   "properties": { "_MainTex": "white", "_BlurSize": 1 },
   "passes": [

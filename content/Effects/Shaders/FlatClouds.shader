@@ -1,5 +1,5 @@
 {
-  "name": "Effects/FlatClouds",
+  "name": "Environment/FlatClouds",
   "queue": "Transparent-100",
   "tags": { "RenderType": "Transparent" },
   "properties": { "_BaseColor": [1, 1, 1, 1], "_ShadingColor": [0.6, 0.65, 0.7, 1], "_CloudCover": 0.5, "_CloudSharpness": 0.5,

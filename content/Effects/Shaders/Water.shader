@@ -1,5 +1,5 @@
 {
-  "name": "Effects/Water",
+  "name": "Environment/Water",
   "queue": "Transparent",
   "tags": { "RenderType": "Transparent" },
   "properties": { "_MainTex": "white", "_DepthTexture": "white", "_Color": [0.3, 0.6, 0.8, 0.3], "_DeepColor": [0.05, 0.15, 0.3, 0.9], "_DepthFade": 2 },

@@ -29,7 +29,7 @@ public sealed class BattleEnvironmentTests
         var draws = ((NullBackend)w.Loop.Backend).Draws;
         Assert.Contains(draws, d => d.Camera == mirror.reflectionCamera && d.Kind == DrawRecordKind.Mesh);
         Assert.Contains(draws, d => d.Camera == main && d.Material?.Name == "HeightFog");
-        Assert.Contains(draws, d => d.Camera == main && d.Shader?.Name == "Effects/Atmosphere");
+        Assert.Contains(draws, d => d.Camera == main && d.Shader?.Name == "Environment/Atmosphere");
 
         // The tour: grayscale, background blur, motion blur, inversion, a few seconds each.
         var seen = new HashSet<string>();

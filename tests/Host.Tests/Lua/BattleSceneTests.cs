@@ -39,7 +39,7 @@ public sealed class BattleSceneTests
         w.Loop.Frame();
         var draws = ((NullBackend)w.Loop.Backend).Draws;
         // The battle's own objects; the environment the effects add (dome, clouds, mirror floor) draws with its own shaders.
-        var own = draws.Where(d => d.Camera == main && d.Kind == DrawRecordKind.Mesh && !d.Shader.Name.StartsWith("Effects/")).ToList();
+        var own = draws.Where(d => d.Camera == main && d.Kind == DrawRecordKind.Mesh && !d.Shader.Name.StartsWith("Environment/")).ToList();
         var scene = own.Select(d => d.What).ToList();
         Assert.Equal("Sky", scene[0]);
         Assert.Equal(["Ground", "Guard", "Knight", "Serpent"], scene.Skip(1).Order(StringComparer.Ordinal));
