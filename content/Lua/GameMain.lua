@@ -180,13 +180,14 @@ local function showBanner(text)
   setStatus("Patch", "Patch: " .. (Config.patch or "none"))
 
   -- The battle scene shows behind the screen once it is built; the background turns clear but
-  -- stays, so taps on it are still heard.
-  local battle = require("Battle.BattleScene")
-  battle.open(function()
+  -- stays, so taps on it are still heard, and reach the battle's ground.
+  local BattleScene = require("Battle.BattleScene")
+  BattleScene.open(function()
     background:GetComponent(typeof(CS.Engine.UI.Image)).Color = Widgets.color("#00000000")
+    ScreenFeedback.onTap = BattleScene.tap
     -- Its screen effects run in a loop over it; its environment and filters are added to it.
     require("Battle.BattleEffects").start()
-    require("Battle.BattleEnvironment").open(battle)
+    require("Battle.BattleEnvironment").open(BattleScene)
   end)
 
   local record = keepSettings()
