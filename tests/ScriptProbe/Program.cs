@@ -10,6 +10,8 @@ if (args.Length != 1)
     return 2;
 }
 string chunk = File.ReadAllText(args[0]);
+// Loads the host's assembly, whose module initializer adds its bindings.
+System.Runtime.CompilerServices.RuntimeHelpers.RunModuleConstructor(typeof(nkorvu.Setting).Module.ModuleHandle);
 var folders = AppFolders.CreateTemporary("scriptprobe");
 try
 {

@@ -256,7 +256,8 @@ internal sealed unsafe class PbDecoder(Lua lua, PbState state)
             else PushDefault(valueField);
             lua.Replace(value);
         }
-        LuaApi.lua_rawset(_L, map);
+        // A double key of NaN cannot index a table: the entry is skipped.
+        LuaInterop.RawSetChecked(_L, map);
         lua.Pop(1);
     }
 
