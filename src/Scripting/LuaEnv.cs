@@ -30,6 +30,14 @@ public sealed unsafe partial class LuaEnv : IDisposable
     private int m_owner;
     private int m_depth;
 
+    [ThreadStatic] private static int t_scriptDepth;
+
+    /// <summary>
+    /// True while Lua code runs on this thread: host code running now was called by a script,
+    /// directly or through other host code, and what it was given may come from the script.
+    /// </summary>
+    public static bool ScriptIsCalling => t_scriptDepth > 0;
+
     /// <summary>Creates an environment over the bindings of <see cref="LuaRegistry.Default"/>.</summary>
     public LuaEnv() : this(LuaRegistry.Default) { }
 
@@ -457,6 +465,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
         LuaApi.lua_insert(L, fn);
         m_lastTrace = null;
         bool outermost = m_running++ == 0;
+        t_scriptDepth++;
         int status;
         try
         {
@@ -465,6 +474,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
         finally
         {
             m_running--;
+            t_scriptDepth--;
         }
         LuaApi.lua_remove(L, fn);
         if (status != LuaApi.OK)

@@ -64,6 +64,7 @@ public partial class GameUtility
     {
         if (string.IsNullOrEmpty(path))
             return null;
+        CheckPathStaysPut(path, write: false);
         var files = Directory.GetFiles(path, "*", s_allFilesDeep);
         if (extensions == null)
             return files;
@@ -81,17 +82,23 @@ public partial class GameUtility
     {
         if (string.IsNullOrEmpty(path))
             return null;
+        CheckPathStaysPut(path, write: false);
         return Directory.GetFiles(path, pattern, s_allFilesDeep);
     }
 
     public static string[] GetAllFilesInFolder(string path) => GetSpecifyFilesInFolder(path, null, false);
 
-    public static string[] GetAllDirsInFolder(string path) => Directory.GetDirectories(path, "*", s_allFilesDeep);
+    public static string[] GetAllDirsInFolder(string path)
+    {
+        CheckPathStaysPut(path, write: false);
+        return Directory.GetDirectories(path, "*", s_allFilesDeep);
+    }
 
     public static void CheckFileAndCreateDirWhenNeeded(string filePath)
     {
         if (string.IsNullOrEmpty(filePath))
             return;
+        CheckPathStaysPut(filePath, write: true);
         var dir = Path.GetDirectoryName(filePath);
         if (!string.IsNullOrEmpty(dir) && !Directory.Exists(dir))
             Directory.CreateDirectory(dir);
@@ -101,6 +108,7 @@ public partial class GameUtility
     {
         if (string.IsNullOrEmpty(folderPath))
             return;
+        CheckPathStaysPut(folderPath, write: true);
         if (!Directory.Exists(folderPath))
             Directory.CreateDirectory(folderPath);
     }
@@ -108,7 +116,7 @@ public partial class GameUtility
     /// <summary>Deletes the folder and everything in it; errors reach the caller.</summary>
     public static void DeleteDirectory(string dirPath)
     {
-        CheckPathStaysPut(dirPath);
+        CheckPathStaysPut(dirPath, write: true);
         foreach (var file in Directory.GetFiles(dirPath))
             File.Delete(file);
         foreach (var dir in Directory.GetDirectories(dirPath))
@@ -128,7 +136,7 @@ public partial class GameUtility
             return false;
         try
         {
-            CheckPathStaysPut(outFile);
+            CheckPathStaysPut(outFile, write: true);
             CheckFileAndCreateDirWhenNeeded(outFile);
             ReplaceFile(outFile, tmp => File.WriteAllBytes(tmp, outBytes ?? throw new ArgumentNullException(nameof(outBytes))));
             return true;
@@ -147,7 +155,7 @@ public partial class GameUtility
             return "";
         try
         {
-            CheckPathStaysPut(outFile);
+            CheckPathStaysPut(outFile, write: true);
             CheckFileAndCreateDirWhenNeeded(outFile);
             ReplaceFile(outFile, tmp => File.WriteAllBytes(tmp, outBytes ?? throw new ArgumentNullException(nameof(outBytes))));
             return "";
@@ -166,7 +174,7 @@ public partial class GameUtility
             return false;
         try
         {
-            CheckPathStaysPut(outFile);
+            CheckPathStaysPut(outFile, write: true);
             ArgumentNullException.ThrowIfNull(outLines);
             CheckFileAndCreateDirWhenNeeded(outFile);
             var text = new StringBuilder();
@@ -188,7 +196,7 @@ public partial class GameUtility
             return false;
         try
         {
-            CheckPathStaysPut(outFile);
+            CheckPathStaysPut(outFile, write: true);
             ArgumentNullException.ThrowIfNull(text);
             CheckFileAndCreateDirWhenNeeded(outFile);
             ReplaceFile(outFile, tmp => File.WriteAllText(tmp, text, s_utf8NoBom));
@@ -215,7 +223,7 @@ public partial class GameUtility
         {
             if (string.IsNullOrEmpty(inFile))
                 return null;
-            CheckPathStaysPut(inFile);
+            CheckPathStaysPut(inFile, write: false);
             if (!File.Exists(inFile))
                 return null;
             return File.ReadAllBytes(inFile);
@@ -233,7 +241,7 @@ public partial class GameUtility
         {
             if (string.IsNullOrEmpty(inFile))
                 return null;
-            CheckPathStaysPut(inFile);
+            CheckPathStaysPut(inFile, write: false);
             if (!File.Exists(inFile))
                 return null;
             return File.ReadAllLines(inFile);
@@ -251,7 +259,7 @@ public partial class GameUtility
         {
             if (string.IsNullOrEmpty(inFile))
                 return null;
-            CheckPathStaysPut(inFile);
+            CheckPathStaysPut(inFile, write: false);
             if (!File.Exists(inFile))
                 return null;
             return File.ReadAllText(inFile);
@@ -270,7 +278,7 @@ public partial class GameUtility
         {
             if (string.IsNullOrEmpty(folderPath))
                 return true;
-            CheckPathStaysPut(folderPath);
+            CheckPathStaysPut(folderPath, write: true);
             if (Directory.Exists(folderPath))
                 DeleteDirectory(folderPath);
             Directory.CreateDirectory(folderPath);
@@ -289,7 +297,7 @@ public partial class GameUtility
         {
             if (string.IsNullOrEmpty(folderPath))
                 return true;
-            CheckPathStaysPut(folderPath);
+            CheckPathStaysPut(folderPath, write: true);
             if (Directory.Exists(folderPath))
                 DeleteDirectory(folderPath);
             return true;
@@ -307,7 +315,7 @@ public partial class GameUtility
         {
             if (string.IsNullOrEmpty(filePath))
                 return true;
-            CheckPathStaysPut(filePath);
+            CheckPathStaysPut(filePath, write: true);
             if (File.Exists(filePath))
                 File.Delete(filePath);
             return true;
@@ -329,10 +337,10 @@ public partial class GameUtility
         {
             if (string.IsNullOrEmpty(sourceFileName))
                 return false;
-            CheckPathStaysPut(sourceFileName);
+            CheckPathStaysPut(sourceFileName, write: true);
             if (!File.Exists(sourceFileName))
                 return false;
-            CheckPathStaysPut(destFileName);
+            CheckPathStaysPut(destFileName, write: true);
             File.Move(sourceFileName, destFileName);
             return true;
         }
@@ -350,10 +358,10 @@ public partial class GameUtility
         {
             if (string.IsNullOrEmpty(fromFile))
                 return false;
-            CheckPathStaysPut(fromFile);
+            CheckPathStaysPut(fromFile, write: false);
             if (!File.Exists(fromFile))
                 return false;
-            CheckPathStaysPut(toFile);
+            CheckPathStaysPut(toFile, write: true);
             CheckFileAndCreateDirWhenNeeded(toFile);
             ReplaceFile(toFile, tmp => File.Copy(fromFile, tmp));
             return true;
@@ -374,6 +382,7 @@ public partial class GameUtility
     /// <summary>MD5 text of the file's content, hashed as a stream; the empty text for a missing file.</summary>
     public static string GetFileMD5(string filePath)
     {
+        CheckPathStaysPut(filePath, write: false);
         if (!File.Exists(filePath))
             return "";
         using var stream = new FileStream(filePath, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 0, FileOptions.SequentialScan);
@@ -400,11 +409,16 @@ public partial class GameUtility
         }
     }
 
-    /// <summary>A path with a ".." part could climb out of the folder it names; refuse it.</summary>
-    private static void CheckPathStaysPut(string path)
+    /// <summary>
+    /// A path with a ".." part could climb out of the folder it names; refuse it. A path a script
+    /// gives must also stay, links followed, inside the app's folders (streaming only for reading).
+    /// </summary>
+    private static void CheckPathStaysPut(string path, bool write)
     {
         if (path != null && HasParentPart(path))
             throw new IOException("the path has a \"..\" part");
+        if (path != null && Scripting.LuaEnv.ScriptIsCalling && Engine.FolderGuard.ResolveInApp(path, write) == null)
+            throw new IOException(write ? "the path is outside the app's writable folders" : "the path is outside the app's folders");
     }
 
     private static bool HasParentPart(string path)
