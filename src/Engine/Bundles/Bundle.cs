@@ -116,6 +116,7 @@ public sealed class Bundle : EngineObject
         try
         {
             var index = zip.GetEntry(BundleWriter.IndexEntryName) ?? throw new InvalidDataException("bundle has no index");
+            CheckEntrySize(index);
             string text;
             using (var r = new StreamReader(index.Open())) text = r.ReadToEnd();
             var lines = text.Split('\n');
@@ -243,8 +244,21 @@ public sealed class Bundle : EngineObject
         }
     }
 
+    /// <summary>
+    /// The most bytes one entry may inflate to; a bundle that says more (a downloaded file can say
+    /// anything) is refused instead of filling memory. Far above any real asset.
+    /// </summary>
+    public static long MaxEntryBytes { get; set; } = 256L << 20;
+
+    private static void CheckEntrySize(ZipArchiveEntry entry)
+    {
+        if (entry.Length > MaxEntryBytes)
+            throw new InvalidDataException($"entry {entry.FullName} would inflate to {entry.Length} bytes, past the limit of {MaxEntryBytes}");
+    }
+
     private static byte[] ReadEntry(ZipArchiveEntry entry)
     {
+        CheckEntrySize(entry);
         var bytes = new byte[entry.Length];
         using var s = entry.Open();
         s.ReadExactly(bytes);
