@@ -396,8 +396,11 @@ public partial class GameUtility
     private static void ReplaceFile(string path, Action<string> write)
     {
         string tmp = path + "." + Guid.NewGuid().ToString("N").Substring(0, 8) + ".tmp";
+        string fullTmp = Path.GetFullPath(tmp);
+        lock (s_writing) s_writing.Add(fullTmp);
         try
         {
+            DeleteStaleTemporaries(path);
             write(tmp);
             s_beforeReplace?.Invoke(path);
             File.Move(tmp, path, overwrite: true);
@@ -406,6 +409,30 @@ public partial class GameUtility
         {
             try { File.Delete(tmp); } catch (Exception) { /* the original error is the one to report */ }
             throw;
+        }
+        finally
+        {
+            lock (s_writing) s_writing.Remove(fullTmp);
+        }
+    }
+
+    // Temporary files of replacing writes under way in this process; any other one beside a
+    // target was left by a write that was killed before its rename.
+    private static readonly HashSet<string> s_writing = new(StringComparer.Ordinal);
+
+    private static void DeleteStaleTemporaries(string path)
+    {
+        string dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        string name = Path.GetFileName(path);
+        if (string.IsNullOrEmpty(dir) || !Directory.Exists(dir)) return;
+        foreach (string stale in Directory.EnumerateFiles(dir, name + ".*.tmp"))
+        {
+            string middle = Path.GetFileName(stale)[(name.Length + 1)..^4];
+            if (middle.Length != 8 || !middle.All(char.IsAsciiHexDigitLower)) continue;
+            lock (s_writing)
+                if (s_writing.Contains(stale))
+                    continue;
+            try { File.Delete(stale); } catch (IOException) { /* the next write tries again */ }
         }
     }
 
