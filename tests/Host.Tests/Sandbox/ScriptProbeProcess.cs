@@ -9,12 +9,18 @@ namespace Host.Tests.Sandbox;
 /// </summary>
 public static class ScriptProbeProcess
 {
-    public sealed record Result(int ExitCode, string Output)
-    {
-        /// <summary>The process ended by itself, having run the chunk to a result or a Lua error.</summary>
-        public bool Survived => ExitCode == 0 && (Output.StartsWith("ok") || Output.StartsWith("lua error: "));
+    private const string Marker = "probe result: ";
 
-        public override string ToString() => $"exit code {ExitCode}: {Output}";
+    public sealed record Result(int ExitCode, string Everything)
+    {
+        /// <summary>"ok" and the chunk's results, or "lua error: " and its message; null when the probe did not get there.</summary>
+        public string Output =>
+            Everything.Split('\n').LastOrDefault(l => l.StartsWith(Marker))?[Marker.Length..].TrimEnd('\r') ?? "";
+
+        /// <summary>The process ended by itself, having run the chunk to a result or a Lua error.</summary>
+        public bool Survived => ExitCode == 0 && Output.Length > 0;
+
+        public override string ToString() => $"exit code {ExitCode}: {Everything}";
     }
 
     private static string ProbePath()
