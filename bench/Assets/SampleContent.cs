@@ -23,18 +23,7 @@ internal sealed class SampleContent : IDisposable
     public AppFolders Folders { get; }
     public ContentBuildResult Result { get; }
 
-    private static string FindContentFolder()
-    {
-        foreach (var start in new[] { AppContext.BaseDirectory, Directory.GetCurrentDirectory() })
-        {
-            for (var dir = new DirectoryInfo(start); dir != null; dir = dir.Parent)
-            {
-                var candidate = Path.Combine(dir.FullName, "content");
-                if (File.Exists(Path.Combine(dir.FullName, "GameHost.sln")) && Directory.Exists(candidate)) return candidate;
-            }
-        }
-        throw new DirectoryNotFoundException("the sample content folder was not found above " + AppContext.BaseDirectory);
-    }
+    private static string FindContentFolder() => TestSupport.Repository.Content;
 
     public void Dispose()
     {

@@ -11,8 +11,8 @@ public sealed class RaylibBackend : IBackend
 
     private readonly TextureCache _textures = new();
     private readonly List<DrawCommand> _last = new();
-    private Engine.Color _lastClear = Engine.Color.Black;
     private FontAtlas _font;
+    private RaylibDevice _device;
     private bool _open;
     private int _width = 1280, _height = 720;
 
@@ -24,6 +24,8 @@ public sealed class RaylibBackend : IBackend
     public int Height => _open ? RL.GetScreenHeight() : _height;
 
     public ITextMeasurer TextMeasurer => (ITextMeasurer)_font ?? ApproximateTextMeasurer.Instance;
+
+    public IRenderDevice Device => _device;
 
     /// <summary>Opens the window; throws when no display or no CJK font is available.</summary>
     public void Open(WindowOptions options)
@@ -45,6 +47,7 @@ public sealed class RaylibBackend : IBackend
         _width = options.Width;
         _height = options.Height;
         _font = new FontAtlas(fontPath);
+        _device = new RaylibDevice(this, _textures);
     }
 
     public void PollInput(InputState input)
@@ -71,44 +74,62 @@ public sealed class RaylibBackend : IBackend
         }
     }
 
+    /// <summary>Draws the UI list over what the cameras drew (unless a camera took it), then shows the frame.</summary>
     public void Render(DrawList frame)
     {
         if (!_open) return;
         _last.Clear();
         _last.AddRange(frame.Commands);
-        _lastClear = frame.ClearColor;
+        _device.EnsureScreen(Width, Height);
+        var screen = _device.Screen;
+        if (!_device.UiDrawn)
+        {
+            RL.BeginTextureMode(screen.AsRaylib());
+            DrawCommands(_last);
+            RL.EndTextureMode();
+        }
         RL.BeginDrawing();
-        DrawCommands(_last, _lastClear);
+        RL.ClearBackground(Raylib_cs.Color.Black);
+        var tex = screen.AsRaylib().Texture;
+        // Framebuffer rows run from the bottom; the copy replaces (the image's alpha is not coverage).
+        Rlgl.SetBlendFactors(1, 0, 0x8006);
+        RL.BeginBlendMode(BlendMode.Custom);
+        RL.DrawTextureRec(tex, new Rectangle(0, 0, screen.Width, -screen.Height), Vector2.Zero, Raylib_cs.Color.White);
+        RL.EndBlendMode();
         RL.EndDrawing();
         _textures.EndFrame();
     }
 
-    /// <summary>Draws the last frame again into an off-screen target and writes it as PNG.</summary>
+    /// <summary>Writes the last shown frame (scene, render textures and UI) as PNG.</summary>
     public bool SaveScreenshot(string path)
     {
-        if (!_open || string.IsNullOrEmpty(path)) return false;
+        if (!_open || string.IsNullOrEmpty(path) || _device.Screen == null) return false;
         var dir = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        var target = RL.LoadRenderTexture(Width, Height);
+        var image = RL.LoadImageFromTexture(_device.Screen.AsRaylib().Texture);
         try
         {
-            RL.BeginTextureMode(target);
-            DrawCommands(_last, _lastClear);
-            RL.EndTextureMode();
-            var image = RL.LoadImageFromTexture(target.Texture);
-            try
+            RL.ImageFlipVertical(ref image);
+            unsafe
             {
-                RL.ImageFlipVertical(ref image);
-                return RL.ExportImage(image, path);
+                // The screen is opaque whatever blending left in the alpha channel.
+                var px = (byte*)image.Data;
+                for (long i = 3, n = (long)image.Width * image.Height * 4; i < n; i += 4) px[i] = 255;
             }
-            finally { RL.UnloadImage(image); }
+            return RL.ExportImage(image, path);
         }
-        finally { RL.UnloadRenderTexture(target); }
+        finally { RL.UnloadImage(image); }
     }
 
-    private void DrawCommands(List<DrawCommand> commands, Engine.Color clear)
+    internal void DrawCommands(DrawList list)
     {
-        RL.ClearBackground(ToRl(clear));
+        _last.Clear();
+        _last.AddRange(list.Commands);
+        DrawCommands(_last);
+    }
+
+    private void DrawCommands(List<DrawCommand> commands)
+    {
         RectF clip = default;
         foreach (var c in commands)
         {
@@ -181,6 +202,8 @@ public sealed class RaylibBackend : IBackend
     public void Dispose()
     {
         if (!_open) return;
+        _device?.Dispose();
+        _device = null;
         _textures.Dispose();
         _font?.Dispose();
         _font = null;

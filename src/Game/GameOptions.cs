@@ -20,6 +20,9 @@ public sealed class GameOptions
     /// <summary>The public key text that checks the signed Lua bundle of the editions that sign it.</summary>
     public string LuaPublicKey;
 
+    /// <summary>Seconds of game time a download may go without a new byte before it fails; null keeps the default.</summary>
+    public float? DownloadTimeout;
+
     /// <summary>Player input to play into the run (see <see cref="InputScript"/>).</summary>
     public InputScript Input;
 
@@ -29,7 +32,7 @@ public sealed class GameOptions
     public const string Usage =
         "usage: gamehost [--headless] [--frames N] [--streaming DIR] [--persistent DIR] [--package NAME]\n" +
         "                [--screenshot FILE] [--report-uri URL] [--startup-url URL] [--step SECONDS]\n" +
-        "                [--lua-public-key FILE] [--input FILE]\n" +
+        "                [--lua-public-key FILE] [--input FILE] [--download-timeout SECONDS]\n" +
         "                [--native-reply onMethod|replyMethod|frames|text]... [--native-replies FILE.json]";
 
     /// <summary>Parses the arguments; throws ArgumentException with a readable text on bad input.</summary>
@@ -72,6 +75,11 @@ public sealed class GameOptions
                     o.StartupUrl = Next();
                     if (!Uri.TryCreate(o.StartupUrl, UriKind.Absolute, out var u) || (u.Scheme != "http" && u.Scheme != "https"))
                         throw new ArgumentException("--startup-url needs an http(s) address");
+                    break;
+                case "--download-timeout":
+                    if (!float.TryParse(Next(), System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out float timeout) || timeout <= 0 || timeout > 3600)
+                        throw new ArgumentException("--download-timeout needs seconds above 0 and at most 3600");
+                    o.DownloadTimeout = timeout;
                     break;
                 case "--native-reply":
                     try { o.NativeReplies.Add(NativeReplyRule.Parse(Next())); }

@@ -1,6 +1,4 @@
-using System.Numerics;
 using Engine;
-using Engine.UI;
 
 namespace Game;
 
@@ -18,10 +16,10 @@ public sealed class InputScript
     private sealed record Frames(int Count) : Step;
 
     private readonly Queue<Step> _steps = new();
-    private readonly Queue<Action<InputState>> _pending = new();
+    private readonly ScriptedInput _input = new();
     private int _waitFrames;
 
-    public bool Finished => _steps.Count == 0 && _pending.Count == 0 && _waitFrames == 0;
+    public bool Finished => _steps.Count == 0 && _input.Idle && _waitFrames == 0;
 
     /// <summary>Reads the script; a line it cannot read is an ArgumentException naming the line.</summary>
     public static InputScript Parse(string text)
@@ -50,9 +48,9 @@ public sealed class InputScript
     /// <summary>Feeds the next frame's input; call once before every frame.</summary>
     public void BeforeFrame(GameLoop loop)
     {
-        if (_pending.Count > 0)
+        if (!_input.Idle)
         {
-            loop.InjectInput(_pending.Dequeue());
+            _input.BeforeFrame(loop);
             return;
         }
         if (_waitFrames > 0)
@@ -73,28 +71,16 @@ public sealed class InputScript
             case Click c:
                 if (!Shown(c.Path)) return;
                 _steps.Dequeue();
-                QueueClick(c.Path);
+                _input.Click(c.Path);
                 break;
             case Type t:
                 if (!Shown(t.Path)) return;
                 _steps.Dequeue();
-                QueueClick(t.Path);
-                _pending.Enqueue(_ => SceneObject.Find(t.Path)?.GetComponent<InputField>()?.SelectAll());
-                _pending.Enqueue(s => s.KeysPressed.Add(Key.Backspace));
-                _pending.Enqueue(s => s.Typed.Append(t.Text));
+                _input.TypeInto(t.Path, t.Text);
                 break;
         }
-        loop.InjectInput(_pending.Dequeue());
+        _input.BeforeFrame(loop);
     }
 
     private static bool Shown(string path) => SceneObject.Find(path)?.ActiveInHierarchy == true;
-
-    private void QueueClick(string path)
-    {
-        var r = RectTransform.Of(SceneObject.Find(path)).ScreenRect;
-        var p = new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
-        _pending.Enqueue(s => s.PointerPosition = p);
-        _pending.Enqueue(s => { s.PointerPosition = p; s.ButtonPressed[0] = true; s.ButtonHeld[0] = true; });
-        _pending.Enqueue(s => { s.PointerPosition = p; s.ButtonReleased[0] = true; });
-    }
 }

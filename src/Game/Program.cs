@@ -20,6 +20,7 @@ if (!Directory.Exists(folders.Streaming))
 }
 if (options.ReportUri != null) Logger.DefaultErrorReportUri = Logger.errorReportUri = options.ReportUri;
 if (options.LuaPublicKey != null) LuaManager.luaPublicKey = options.LuaPublicKey;
+if (options.DownloadTimeout != null) WebRequest.DefaultStallTimeoutSeconds = options.DownloadTimeout.Value;
 if (options.StartupUrl != null)
 {
     // One address for every slot of the start-up cycle.

@@ -17,7 +17,7 @@ namespace Scripting.Generator
             string retType = invoke.ReturnsVoid ? "void" : Conversion.Name(invoke.ReturnType);
 
             var sb = new StringBuilder();
-            sb.AppendLine($"file sealed unsafe class {className} : global::Scripting.LuaCallback");
+            sb.AppendLine($"internal sealed unsafe class {className} : global::Scripting.LuaCallback");
             sb.AppendLine("{");
             sb.AppendLine($"    private {className}(global::Scripting.LuaEnv env, int fn) : base(env, fn) {{ }}");
             sb.AppendLine();
@@ -32,7 +32,7 @@ namespace Scripting.Generator
             for (int i = 0; i < ps.Count; i++) sb.AppendLine($"            {ps[i].c.Push("a" + i)}");
             sb.AppendLine($"            CallPushed(L, top, {ps.Count}, {(ret == null ? 0 : 1)});");
             if (ret != null)
-                sb.AppendLine($"            return {ret.Check("-1", "true")} ? ({retType}){ret.Read("-1")} : default;");
+                sb.AppendLine($"            return NoResult(L, -1) ? default : {ret.Check("-1", "true")} ? ({retType}){ret.Read("-1")} : throw WrongResult(L, -1, typeof({dt}), \"{invoke.ReturnType.ToDisplayString()}\");");
             sb.AppendLine("        }");
             sb.AppendLine("        finally");
             sb.AppendLine("        {");

@@ -9,17 +9,35 @@ namespace Scripting.Generator
 {
     /// <summary>
     /// Writes, for every type of the assembly marked [LuaType] and every type named by
-    /// [assembly: LuaExport], one C function per member group, the delegate adapters, and one
-    /// registration entry point that a module initializer adds to the default registry.
+    /// [assembly: LuaExport], one file with its binding class (one C function per member group),
+    /// one file per delegate type met (its adapter), and one registration entry point that a
+    /// module initializer adds to the default registry. A member it cannot bind is reported as a
+    /// LUAGEN warning.
     /// </summary>
     [Generator(LanguageNames.CSharp)]
     public sealed class BindingGenerator : IIncrementalGenerator
     {
-        private const string LuaType = "Scripting.LuaTypeAttribute";
-        private const string LuaExport = "Scripting.LuaExportAttribute";
-
         public void Initialize(IncrementalGeneratorInitializationContext context)
         {
+            var marked = context.SyntaxProvider.ForAttributeWithMetadataName(Visibility.LuaType,
+                    (node, _) => node is BaseTypeDeclarationSyntax || node is DelegateDeclarationSyntax,
+                    (ctx, _) =>
+                    {
+                        var type = (INamedTypeSymbol)ctx.TargetSymbol;
+                        var attr = ctx.Attributes[0];
+                        return UnitBuilder.ForType(type, Visibility.LuaName(type, attr), ctx.SemanticModel.Compilation,
+                            attr.ApplicationSyntaxReference?.GetSyntax().GetLocation());
+                    })
+                .WithTrackingName("Marked")
+                .Collect();
+
+            var exported = context.SyntaxProvider.ForAttributeWithMetadataName(Visibility.LuaExport,
+                    (node, _) => node is CompilationUnitSyntax,
+                    (ctx, _) => Exported(ctx.Attributes, ctx.SemanticModel.Compilation))
+                .SelectMany((results, _) => results)
+                .WithTrackingName("Exported")
+                .Collect();
+
             // Delegate types the host reads Lua functions as (env.GetFunction<T>(...)).
             var wanted = context.SyntaxProvider.CreateSyntaxProvider(
                     (node, _) => node is InvocationExpressionSyntax inv &&
@@ -29,143 +47,79 @@ namespace Scripting.Generator
                     {
                         var symbol = ctx.SemanticModel.GetSymbolInfo(ctx.Node, ct).Symbol as IMethodSymbol;
                         if (symbol == null || symbol.TypeArguments.Length != 1 ||
-                            symbol.ContainingType?.ToDisplayString() != "Scripting.LuaEnv")
+                            symbol.ContainingType?.ToDisplayString() != "Scripting.LuaEnv" ||
+                            !(symbol.TypeArguments[0] is INamedTypeSymbol d) || d.TypeKind != TypeKind.Delegate)
                             return null;
-                        return symbol.TypeArguments[0] as INamedTypeSymbol;
+                        return UnitBuilder.ForWantedDelegate(d, ctx.SemanticModel.Compilation);
                     })
-                .Where(t => t != null)
+                .Where(r => r != null)
                 .Collect();
 
-            context.RegisterSourceOutput(context.CompilationProvider.Combine(wanted), (spc, input) =>
+            var info = context.CompilationProvider.Select((c, _) =>
+                (Enabled: c.GetTypeByMetadataName("Scripting.LuaRegistry") != null, Assembly: c.AssemblyName ?? "Assembly"));
+
+            context.RegisterSourceOutput(info.Combine(marked).Combine(exported).Combine(wanted), (spc, input) =>
             {
-                string source = Generate(input.Left, input.Right);
-                if (source != null) spc.AddSource("ScriptingBindings.g.cs", source);
+                var (((assembly, types), exports), delegates) = input;
+                if (!assembly.Enabled) return;
+                Write(spc, assembly.Assembly, types.Concat(exports), delegates);
             });
         }
 
-        private static string Generate(Compilation compilation, ImmutableArray<INamedTypeSymbol> wantedDelegates)
+        private static ImmutableArray<TypeResult> Exported(ImmutableArray<AttributeData> attributes, Compilation compilation)
         {
-            if (compilation.GetTypeByMetadataName("Scripting.LuaRegistry") == null) return null;
-
-            // Visible types with their Lua names.
-            var visible = new List<(INamedTypeSymbol Type, string Name)>();
-            foreach (var t in AllTypes(compilation.Assembly.GlobalNamespace))
+            var results = ImmutableArray.CreateBuilder<TypeResult>();
+            foreach (var attr in attributes)
             {
-                var attr = t.GetAttributes().FirstOrDefault(a => a.AttributeClass?.ToDisplayString() == LuaType);
-                // Open generic types have no single binding; their closed uses cross as handles.
-                if (attr != null && !IsOpenGeneric(t) && !Conversion.HasStaticAbstract(t)) visible.Add((t, NameOf(attr) ?? DefaultName(t)));
+                if (attr.ConstructorArguments.Length != 1 || !(attr.ConstructorArguments[0].Value is INamedTypeSymbol t)) continue;
+                // A type of this assembly that is marked as well is bound once, by its mark.
+                if (Visibility.IsMarked(t) && SymbolEqualityComparer.Default.Equals(t.ContainingAssembly, compilation.Assembly)) continue;
+                results.Add(UnitBuilder.ForType(t, Visibility.LuaName(t, attr), compilation, attr.ApplicationSyntaxReference?.GetSyntax().GetLocation()));
             }
-            foreach (var attr in compilation.Assembly.GetAttributes().Where(a => a.AttributeClass?.ToDisplayString() == LuaExport))
+            return results.ToImmutable();
+        }
+
+        private static void Write(SourceProductionContext spc, string assemblyName, IEnumerable<TypeResult> types, IEnumerable<TypeResult> wanted)
+        {
+            var registrations = new List<string>();
+            var adapters = new List<string>();
+            var files = new HashSet<string>();
+            var reported = new HashSet<Warning>();
+            void Add(GeneratedUnit unit, List<string> into)
             {
-                if (attr.ConstructorArguments.Length == 1 && attr.ConstructorArguments[0].Value is INamedTypeSymbol t && !IsOpenGeneric(t) &&
-                    !Conversion.HasStaticAbstract(t) &&
-                    !visible.Any(v => SymbolEqualityComparer.Default.Equals(v.Type, t)))
-                    visible.Add((t, NameOf(attr) ?? DefaultName(t)));
+                if (!files.Add(unit.Key)) return;
+                spc.AddSource(unit.HintName, unit.Source);
+                into.AddRange(unit.Registrations);
             }
 
-            var ctx = new GeneratorContext(compilation, visible.Select(v => v.Type));
+            var all = types.ToList();
+            foreach (var t in all)
+            {
+                foreach (var w in t.Warnings)
+                    if (reported.Add(w)) spc.ReportDiagnostic(w.ToDiagnostic());
+                if (t.Unit != null) Add(t.Unit, registrations);
+            }
+            foreach (var t in all.Concat(wanted))
+            foreach (var d in t.Delegates)
+                Add(d, adapters);
+
             var sb = new StringBuilder();
             sb.AppendLine("// <auto-generated/>");
             sb.AppendLine("#pragma warning disable");
-            sb.AppendLine("#nullable disable");
-            sb.AppendLine("namespace Scripting.Generated");
-            sb.AppendLine("{");
-
-            var registrations = new List<string>();
-            int n = 0;
-            foreach (var (type, name) in visible)
-            {
-                if (type.TypeKind == TypeKind.Delegate)
-                {
-                    Conversion.For(type, ctx); // adapter too
-                }
-                var emitter = new TypeEmitter(type, type.TypeKind == TypeKind.Delegate ? null : name, ctx) { ClassName = "B" + n++ };
-                sb.AppendLine(emitter.Emit());
-                registrations.Add(emitter.ClassName + ".Register(r);");
-            }
-            foreach (var d in wantedDelegates)
-                if (d.TypeKind == TypeKind.Delegate && d.DelegateInvokeMethod != null && ctx.DelegateSupported(d.DelegateInvokeMethod))
-                    Conversion.For(d, ctx);
-
-            // Delegate types met: adapters (Lua function to delegate) and calls (delegate from Lua).
-            var done = new HashSet<string>(visible.Where(v => v.Type.TypeKind == TypeKind.Delegate).Select(v => Conversion.Name(v.Type)));
-            int a = 0;
-            var pending = new Queue<INamedTypeSymbol>(ctx.Delegates.Values);
-            var adapted = new HashSet<string>();
-            while (pending.Count > 0)
-            {
-                var d = pending.Dequeue();
-                string dn = Conversion.Name(d);
-                if (!adapted.Add(dn)) continue;
-                string cls = "A" + a++;
-                string adapter = AdapterEmitter.Emit(d, cls, ctx);
-                if (adapter == null) continue;
-                sb.AppendLine(adapter);
-                registrations.Add($"r.Adapter(typeof({dn}), &{cls}.Create);");
-                if (done.Add(dn))
-                {
-                    var emitter = new TypeEmitter(d, null, ctx) { ClassName = "B" + n++ };
-                    sb.AppendLine(emitter.Emit());
-                    registrations.Add(emitter.ClassName + ".Register(r);");
-                }
-                foreach (var more in ctx.Delegates.Values)
-                    if (!adapted.Contains(Conversion.Name(more))) pending.Enqueue(more);
-            }
-
-            sb.AppendLine(ctx.EmitTables());
-
-            string cname = "Bindings_" + Sanitize(compilation.AssemblyName ?? "Assembly");
-            sb.AppendLine($"/// <summary>Bindings of this assembly; added to the default registry when the assembly loads.</summary>");
-            sb.AppendLine($"public static unsafe class {cname}");
+            sb.AppendLine($"namespace {Names.Root};");
+            sb.AppendLine();
+            sb.AppendLine("/// <summary>Bindings of this assembly; added to the default registry when the assembly loads.</summary>");
+            sb.AppendLine($"public static unsafe class Bindings_{Sanitize(assemblyName)}");
             sb.AppendLine("{");
             sb.AppendLine("    [global::System.Runtime.CompilerServices.ModuleInitializer]");
             sb.AppendLine("    internal static void Init() => global::Scripting.LuaRegistry.Default.Add(Register);");
             sb.AppendLine();
             sb.AppendLine("    public static void Register(global::Scripting.LuaRegistry r)");
             sb.AppendLine("    {");
-            foreach (var reg in registrations) sb.AppendLine("        " + reg);
+            foreach (var reg in registrations.Concat(adapters)) sb.AppendLine("        " + reg);
             sb.AppendLine("    }");
             sb.AppendLine("}");
-            sb.AppendLine("}");
-            return sb.ToString();
-        }
-
-        private static bool IsOpenGeneric(INamedTypeSymbol t)
-        {
-            for (var x = t; x != null; x = x.ContainingType)
-                if (x.IsUnboundGenericType || x.TypeArguments.Any(a => a.TypeKind == TypeKind.TypeParameter))
-                    return true;
-            return false;
-        }
-
-        private static string NameOf(AttributeData attr) =>
-            attr.NamedArguments.FirstOrDefault(kv => kv.Key == "Name").Value.Value as string;
-
-        private static string DefaultName(INamedTypeSymbol t)
-        {
-            var parts = new List<string>();
-            for (ISymbol s = t; s is INamedTypeSymbol nt; s = s.ContainingSymbol) parts.Insert(0, nt.Name);
-            var ns = t.ContainingNamespace;
-            if (ns != null && !ns.IsGlobalNamespace) parts.Insert(0, ns.ToDisplayString());
-            return string.Join(".", parts);
-        }
-
-        private static IEnumerable<INamedTypeSymbol> AllTypes(INamespaceSymbol ns)
-        {
-            foreach (var t in ns.GetTypeMembers())
-            foreach (var x in WithNested(t))
-                yield return x;
-            foreach (var child in ns.GetNamespaceMembers())
-            foreach (var x in AllTypes(child))
-                yield return x;
-        }
-
-        private static IEnumerable<INamedTypeSymbol> WithNested(INamedTypeSymbol t)
-        {
-            yield return t;
-            foreach (var n in t.GetTypeMembers())
-            foreach (var x in WithNested(n))
-                yield return x;
+            spc.AddSource(Names.Root + ".Bindings.g.cs", sb.ToString());
         }
 
         private static string Sanitize(string s)

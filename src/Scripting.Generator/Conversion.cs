@@ -146,24 +146,24 @@ namespace Scripting.Generator
         {
             switch (Kind)
             {
-                case ConvKind.Bool: return $"global::Scripting.LuaInterop.IsBoolean(L, {i}, {lenient})";
+                case ConvKind.Bool: return $"Lua.IsBoolean(L, {i}, {lenient})";
                 case ConvKind.Integer:
                     return Range == null
-                        ? $"global::Scripting.LuaInterop.IsInteger(L, {i}, {lenient})"
-                        : $"global::Scripting.LuaInterop.IsInteger(L, {i}, {lenient}, {Range})";
-                case ConvKind.Enum: return $"global::Scripting.LuaInterop.IsInteger(L, {i}, {lenient})";
-                case ConvKind.Float: return $"global::Scripting.LuaInterop.IsNumber(L, {i})";
-                case ConvKind.String: return $"global::Scripting.LuaInterop.IsString(L, {i}, {lenient})";
-                case ConvKind.Bytes: return $"global::Scripting.LuaInterop.IsString(L, {i})";
+                        ? $"Lua.IsInteger(L, {i}, {lenient})"
+                        : $"Lua.IsInteger(L, {i}, {lenient}, {Range})";
+                case ConvKind.Enum: return $"Lua.IsInteger(L, {i}, {lenient})";
+                case ConvKind.Float: return $"Lua.IsNumber(L, {i})";
+                case ConvKind.String: return $"Lua.IsString(L, {i}, {lenient})";
+                case ConvKind.Bytes: return $"Lua.IsString(L, {i})";
                 case ConvKind.Any: return "true";
-                case ConvKind.Handle: return $"global::Scripting.LuaInterop.IsObject<{Type}>(L, {i})";
-                case ConvKind.Delegate: return $"global::Scripting.LuaInterop.IsDelegate<{Type}>(L, {i})";
-                case ConvKind.Function: return $"global::Scripting.LuaInterop.IsFunction(L, {i})";
-                case ConvKind.AnyDelegate: return $"global::Scripting.LuaInterop.IsAnyDelegate(L, {i})";
+                case ConvKind.Handle: return $"Lua.IsObject<{Type}>(L, {i})";
+                case ConvKind.Delegate: return $"Lua.IsDelegate<{Type}>(L, {i})";
+                case ConvKind.Function: return $"Lua.IsFunction(L, {i})";
+                case ConvKind.AnyDelegate: return $"Lua.IsAnyDelegate(L, {i})";
                 case ConvKind.Nullable:
-                    return $"(global::Scripting.Native.LuaApi.lua_type(L, {i}) <= 0 || {Element.Check(i, lenient)})";
+                    return $"(LuaApi.lua_type(L, {i}) <= 0 || {Element.Check(i, lenient)})";
                 default:
-                    return $"(global::Scripting.LuaInterop.IsTable(L, {i}) || global::Scripting.LuaInterop.IsObject<{Type}>(L, {i}))";
+                    return $"(Lua.IsTable(L, {i}) || Lua.IsObject<{Type}>(L, {i}))";
             }
         }
 
@@ -172,19 +172,19 @@ namespace Scripting.Generator
         {
             switch (Kind)
             {
-                case ConvKind.Bool: return $"global::Scripting.LuaInterop.ToBoolean(L, {i})";
+                case ConvKind.Bool: return $"Lua.ToBoolean(L, {i})";
                 case ConvKind.Integer:
-                case ConvKind.Enum: return $"({Type})global::Scripting.LuaInterop.ToInteger(L, {i})";
-                case ConvKind.Float: return $"({Type})global::Scripting.LuaInterop.ToNumber(L, {i})";
-                case ConvKind.String: return $"global::Scripting.LuaInterop.ToStr(L, {i})";
-                case ConvKind.Bytes: return $"global::Scripting.LuaInterop.ToBytes(L, {i})";
-                case ConvKind.Any: return $"global::Scripting.LuaInterop.ToAny(L, {i})";
-                case ConvKind.Handle: return $"global::Scripting.LuaInterop.ToObject<{Type}>(L, {i})";
-                case ConvKind.Delegate: return $"global::Scripting.LuaInterop.ToDelegate<{Type}>(L, {i})";
-                case ConvKind.Function: return $"global::Scripting.LuaInterop.ToFunction(L, {i})";
-                case ConvKind.AnyDelegate: return $"({Type})global::Scripting.LuaInterop.ToAnyDelegate(L, {i})";
+                case ConvKind.Enum: return $"({Type})Lua.ToInteger(L, {i})";
+                case ConvKind.Float: return $"({Type})Lua.ToNumber(L, {i})";
+                case ConvKind.String: return $"Lua.ToStr(L, {i})";
+                case ConvKind.Bytes: return $"Lua.ToBytes(L, {i})";
+                case ConvKind.Any: return $"Lua.ToAny(L, {i})";
+                case ConvKind.Handle: return $"Lua.ToObject<{Type}>(L, {i})";
+                case ConvKind.Delegate: return $"Lua.ToDelegate<{Type}>(L, {i})";
+                case ConvKind.Function: return $"Lua.ToFunction(L, {i})";
+                case ConvKind.AnyDelegate: return $"({Type})Lua.ToAnyDelegate(L, {i})";
                 case ConvKind.Nullable:
-                    return $"(global::Scripting.Native.LuaApi.lua_type(L, {i}) <= 0 ? ({Type})null : ({Type}){Element.Read(i)})";
+                    return $"(LuaApi.lua_type(L, {i}) <= 0 ? ({Type})null : ({Type}){Element.Read(i)})";
                 default: return $"Tables.Read{Helper}(L, {i})";
             }
         }
@@ -194,19 +194,19 @@ namespace Scripting.Generator
         {
             switch (Kind)
             {
-                case ConvKind.Bool: return $"global::Scripting.LuaInterop.Push(L, {v});";
+                case ConvKind.Bool: return $"Lua.Push(L, {v});";
                 case ConvKind.Integer:
-                case ConvKind.Enum: return $"global::Scripting.LuaInterop.Push(L, (long){v});";
-                case ConvKind.Float: return $"global::Scripting.LuaInterop.Push(L, (double){v});";
-                case ConvKind.String: return $"global::Scripting.LuaInterop.PushString(L, {v});";
-                case ConvKind.Bytes: return $"global::Scripting.LuaInterop.PushBytes(L, {v});";
-                case ConvKind.Any: return $"global::Scripting.LuaInterop.PushAny(L, {v});";
+                case ConvKind.Enum: return $"Lua.Push(L, (long){v});";
+                case ConvKind.Float: return $"Lua.Push(L, (double){v});";
+                case ConvKind.String: return $"Lua.PushString(L, {v});";
+                case ConvKind.Bytes: return $"Lua.PushBytes(L, {v});";
+                case ConvKind.Any: return $"Lua.PushAny(L, {v});";
                 case ConvKind.Handle:
                 case ConvKind.Function:
                 case ConvKind.AnyDelegate:
-                case ConvKind.Delegate: return $"global::Scripting.LuaInterop.PushObject(L, {v});";
+                case ConvKind.Delegate: return $"Lua.PushObject(L, {v});";
                 case ConvKind.Nullable:
-                    return $"{{ var nv = {v}; if (nv.HasValue) {{ {Element.Push("nv.Value")} }} else global::Scripting.LuaInterop.PushNil(L); }}";
+                    return $"{{ var nv = {v}; if (nv.HasValue) {{ {Element.Push("nv.Value")} }} else Lua.PushNil(L); }}";
                 default: return $"Tables.Push{Helper}(L, {v});";
             }
         }

@@ -5,21 +5,30 @@ using Microsoft.CodeAnalysis;
 
 namespace Scripting.Generator
 {
-    /// <summary>State of one generation run: the compilation, the delegate types and table helpers met.</summary>
+    /// <summary>State of writing one generated file: the delegate types and table helpers it meets, its warnings.</summary>
     internal sealed class GeneratorContext
     {
         public readonly Compilation Compilation;
         public readonly Dictionary<string, INamedTypeSymbol> Delegates = new Dictionary<string, INamedTypeSymbol>();
+        public readonly List<Warning> Warnings = new List<Warning>();
         private readonly Dictionary<string, Conversion> m_helpers = new Dictionary<string, Conversion>();
-        private readonly HashSet<string> m_visible;
+        private readonly Visibility m_visibility;
 
-        public GeneratorContext(Compilation compilation, IEnumerable<INamedTypeSymbol> visible)
+        public GeneratorContext(Compilation compilation, Location fallback = null)
         {
             Compilation = compilation;
-            m_visible = new HashSet<string>(visible.Select(Conversion.Name));
+            Fallback = fallback;
+            m_visibility = Visibility.Of(compilation);
         }
 
-        public bool IsVisible(ITypeSymbol t) => t != null && m_visible.Contains(Conversion.Name(t));
+        /// <summary>Where a warning about a member without source (a type of another assembly) points.</summary>
+        public Location Fallback { get; }
+
+        /// <summary>Bound by this assembly: marked here, or named by one of its exports.</summary>
+        public bool IsVisible(ITypeSymbol t) => m_visibility.IsVisible(t);
+
+        /// <summary>Bound by this assembly or marked in the one that declares it.</summary>
+        public bool IsVisibleAnywhere(ITypeSymbol t) => m_visibility.IsVisible(t) || Visibility.IsMarked(t);
 
         public bool IsAccessible(ITypeSymbol t)
         {
@@ -80,40 +89,40 @@ namespace Scripting.Generator
                               c.Element.Describe() + "\")";
                 sb.AppendLine($"    public static {c.Type} Read{c.Helper}(nint L, int i)");
                 sb.AppendLine("    {");
-                sb.AppendLine("        if (global::Scripting.Native.LuaApi.lua_type(L, i) <= 0) return null;");
-                sb.AppendLine($"        if (global::Scripting.Native.LuaApi.lua_type(L, i) == 7) return global::Scripting.LuaInterop.ToObject<{c.Type}>(L, i);");
-                sb.AppendLine("        i = global::Scripting.Native.LuaApi.lua_absindex(L, i);");
-                sb.AppendLine("        global::Scripting.Native.LuaApi.lua_checkstack(L, 4);");
+                sb.AppendLine("        if (LuaApi.lua_type(L, i) <= 0) return null;");
+                sb.AppendLine($"        if (LuaApi.lua_type(L, i) == 7) return Lua.ToObject<{c.Type}>(L, i);");
+                sb.AppendLine("        i = LuaApi.lua_absindex(L, i);");
+                sb.AppendLine("        LuaApi.lua_checkstack(L, 4);");
                 if (c.Kind == ConvKind.Dictionary)
                 {
                     string keyFail = "throw new global::System.ArgumentException(\"table key is not a " + c.Key.Describe() + "\")";
                     sb.AppendLine($"        var d = new global::System.Collections.Generic.Dictionary<{c.Key.Type}, {elem}>();");
-                    sb.AppendLine("        global::Scripting.Native.LuaApi.lua_pushnil(L);");
-                    sb.AppendLine("        while (global::Scripting.Native.LuaApi.lua_next(L, i) != 0)");
+                    sb.AppendLine("        LuaApi.lua_pushnil(L);");
+                    sb.AppendLine("        while (LuaApi.lua_next(L, i) != 0)");
                     sb.AppendLine("        {");
                     sb.AppendLine("            object k = null;");
-                    sb.AppendLine($"            if (!{c.Key.Check("-2", "true")}) {{ global::Scripting.Native.LuaApi.lua_settop(L, -3); {keyFail}; }}");
-                    sb.AppendLine($"            if (!{c.Element.Check("-1", "true")}) {{ global::Scripting.Native.LuaApi.lua_settop(L, -3); {fail}; }}");
+                    sb.AppendLine($"            if (!{c.Key.Check("-2", "true")}) {{ LuaApi.lua_settop(L, -3); {keyFail}; }}");
+                    sb.AppendLine($"            if (!{c.Element.Check("-1", "true")}) {{ LuaApi.lua_settop(L, -3); {fail}; }}");
                     sb.AppendLine($"            d[{c.Key.Read("-2")}] = {c.Element.Read("-1")};");
-                    sb.AppendLine("            global::Scripting.Native.LuaApi.lua_settop(L, -2);");
+                    sb.AppendLine("            LuaApi.lua_settop(L, -2);");
                     sb.AppendLine("        }");
                     sb.AppendLine("        return d;");
                 }
                 else
                 {
-                    sb.AppendLine("        long n = (long)global::Scripting.Native.LuaApi.lua_rawlen(L, i);");
+                    sb.AppendLine("        long n = (long)LuaApi.lua_rawlen(L, i);");
                     if (c.Kind == ConvKind.Array)
                         sb.AppendLine($"        var list = new {ArrayOf(elem, "n")};");
                     else
                         sb.AppendLine($"        var list = new global::System.Collections.Generic.List<{elem}>((int)n);");
                     sb.AppendLine("        for (long k = 1; k <= n; k++)");
                     sb.AppendLine("        {");
-                    sb.AppendLine("            global::Scripting.Native.LuaApi.lua_rawgeti(L, i, k);");
-                    sb.AppendLine($"            if (!{c.Element.Check("-1", "true")}) {{ global::Scripting.Native.LuaApi.lua_settop(L, -2); {fail}; }}");
+                    sb.AppendLine("            LuaApi.lua_rawgeti(L, i, k);");
+                    sb.AppendLine($"            if (!{c.Element.Check("-1", "true")}) {{ LuaApi.lua_settop(L, -2); {fail}; }}");
                     sb.AppendLine(c.Kind == ConvKind.Array
                         ? $"            list[k - 1] = {c.Element.Read("-1")};"
                         : $"            list.Add({c.Element.Read("-1")});");
-                    sb.AppendLine("            global::Scripting.Native.LuaApi.lua_settop(L, -2);");
+                    sb.AppendLine("            LuaApi.lua_settop(L, -2);");
                     sb.AppendLine("        }");
                     sb.AppendLine("        return list;");
                 }
@@ -121,16 +130,16 @@ namespace Scripting.Generator
                 sb.AppendLine();
                 sb.AppendLine($"    public static void Push{c.Helper}(nint L, {c.Type} v)");
                 sb.AppendLine("    {");
-                sb.AppendLine("        if (v == null) { global::Scripting.Native.LuaApi.lua_pushnil(L); return; }");
-                sb.AppendLine("        global::Scripting.Native.LuaApi.lua_checkstack(L, 4);");
-                sb.AppendLine("        global::Scripting.Native.LuaApi.lua_createtable(L, 0, 0);");
+                sb.AppendLine("        if (v == null) { LuaApi.lua_pushnil(L); return; }");
+                sb.AppendLine("        LuaApi.lua_checkstack(L, 4);");
+                sb.AppendLine("        LuaApi.lua_createtable(L, 0, 0);");
                 if (c.Kind == ConvKind.Dictionary)
                 {
                     sb.AppendLine("        foreach (var kv in v)");
                     sb.AppendLine("        {");
                     sb.AppendLine("            " + c.Key.Push("kv.Key"));
                     sb.AppendLine("            " + c.Element.Push("kv.Value"));
-                    sb.AppendLine("            global::Scripting.LuaInterop.RawSetChecked(L, -3);");
+                    sb.AppendLine("            Lua.RawSetChecked(L, -3);");
                     sb.AppendLine("        }");
                 }
                 else
@@ -139,7 +148,7 @@ namespace Scripting.Generator
                     sb.AppendLine("        foreach (var e in v)");
                     sb.AppendLine("        {");
                     sb.AppendLine("            " + c.Element.Push("e"));
-                    sb.AppendLine("            global::Scripting.Native.LuaApi.lua_rawseti(L, -2, ++k);");
+                    sb.AppendLine("            LuaApi.lua_rawseti(L, -2, ++k);");
                     sb.AppendLine("        }");
                 }
                 sb.AppendLine("    }");

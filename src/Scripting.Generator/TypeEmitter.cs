@@ -28,7 +28,9 @@ namespace Scripting.Generator
         private readonly string m_label;
         private readonly StringBuilder m_body = new StringBuilder();
         private readonly StringBuilder m_register = new StringBuilder();
-        private int m_next;
+        private readonly HashSet<string> m_names = new HashSet<string>();
+        private readonly HashSet<string> m_warned = new HashSet<string>();
+        private readonly string m_shown;
 
         public TypeEmitter(INamedTypeSymbol type, string luaName, GeneratorContext ctx)
         {
@@ -37,9 +39,51 @@ namespace Scripting.Generator
             m_luaName = luaName;
             m_typeName = Conversion.Name(type);
             m_label = luaName ?? type.ToDisplayString();
+            m_shown = Warnings.Show(type);
         }
 
+        /// <summary>The generated class; its methods are named after the members they bind.</summary>
         public string ClassName { get; set; }
+
+        /// <summary>A method name for the class: the member's own name, made unique.</summary>
+        private string MethodName(string wanted)
+        {
+            if (m_names.Count == 0)
+            {
+                m_names.Add(ClassName);
+                m_names.Add("Register");
+            }
+            string name = wanted;
+            for (int n = 2; !m_names.Add(name); n++) name = wanted + "_" + n;
+            return Id(name);
+        }
+
+        /// <summary>Reports a member that stays out of Lua, once per message.</summary>
+        private void Warn(DiagnosticDescriptor descriptor, ISymbol member, params string[] args)
+        {
+            if (!m_warned.Add(descriptor.Id + string.Join("\u0001", args))) return;
+            var location = member?.Locations.FirstOrDefault(l => l.IsInSource) ?? m_ctx.Fallback;
+            m_ctx.Warnings.Add(new Warning(descriptor, location, args));
+        }
+
+        private void Warn(Skip skip, ISymbol member)
+        {
+            if (skip != null) Warn(skip.Descriptor, member, Shown(member), skip.Detail);
+        }
+
+        /// <summary>How a member reads in a warning: "ProbeThing.Bad", "new ProbeThing", "ProbeThing[]".</summary>
+        private string Shown(ISymbol member)
+        {
+            if (member is IMethodSymbol m && m.MethodKind == MethodKind.Constructor) return "new " + m_shown;
+            if (member is IPropertySymbol p && p.IsIndexer) return m_shown + "[]";
+            // An overload is named with its parameters, so the warning says which one of the group is missing.
+            if (member is IMethodSymbol method && method.ContainingType.GetMembers(method.Name).Length > 1)
+            {
+                string generic = method.IsGenericMethod ? "<" + string.Join(", ", method.TypeParameters.Select(t => t.Name)) + ">" : "";
+                return m_shown + "." + method.Name + generic + "(" + string.Join(", ", method.Parameters.Select(x => Warnings.Show(x.Type))) + ")";
+            }
+            return m_shown + "." + member.Name;
+        }
 
         public static bool IsHidden(ISymbol s) =>
             s.GetAttributes().Any(a => a.AttributeClass?.ToDisplayString() == "Scripting.LuaHideAttribute") ||
@@ -55,7 +99,7 @@ namespace Scripting.Generator
             else EmitMembers();
 
             var sb = new StringBuilder();
-            sb.AppendLine($"file static unsafe class {ClassName}");
+            sb.AppendLine($"internal static unsafe class {ClassName}");
             sb.AppendLine("{");
             sb.Append(m_body);
             sb.AppendLine("    public static void Register(global::Scripting.LuaRegistry r)");
@@ -125,11 +169,16 @@ namespace Scripting.Generator
             if (!m_type.IsAbstract && !m_type.IsStatic && !isInterface &&
                 (m_type.TypeKind == TypeKind.Class || m_type.TypeKind == TypeKind.Struct))
             {
-                var ctors = m_type.InstanceConstructors.Where(c => c.DeclaredAccessibility == Accessibility.Public && !IsHidden(c))
-                    .Select(c => Overload.For(c, m_ctx)).Where(o => o != null).ToList();
+                var ctors = new List<Overload>();
+                foreach (var c in m_type.InstanceConstructors.Where(c => c.DeclaredAccessibility == Accessibility.Public && !IsHidden(c)))
+                {
+                    var o = Overload.For(c, m_ctx, out var skip);
+                    if (o != null) ctors.Add(o);
+                    else Warn(skip, c);
+                }
                 if (ctors.Count > 0 || m_type.TypeKind == TypeKind.Struct)
                 {
-                    string fn = EmitDispatcher("new " + m_label, ctors, CallKind.Constructor, m_type.TypeKind == TypeKind.Struct);
+                    string fn = EmitDispatcher("New", "new " + m_label, ctors, CallKind.Constructor, m_type.TypeKind == TypeKind.Struct);
                     m_register.AppendLine($"        t.Ctor(&{fn});");
                 }
             }
@@ -151,12 +200,14 @@ namespace Scripting.Generator
                         {
                             if (m.MethodKind != MethodKind.Ordinary || m.IsStatic != isStatic || !Eligible(m)) continue;
                             if (!seen.Add(Signature(m))) continue;
-                            var o = Overload.For(m, m_ctx);
+                            var o = Overload.For(m, m_ctx, out var skip);
                             if (o != null) group.Add(o);
+                            else if (own.Contains(m.ContainingType, SymbolEqualityComparer.Default)) Warn(skip, m);
                         }
                     if (group.Count == 0) continue;
-                    string fn = EmitDispatcher(m_label + "." + name, group, isStatic ? CallKind.Static : CallKind.Instance, false);
+                    string fn = EmitDispatcher(name, m_label + "." + name, group, isStatic ? CallKind.Static : CallKind.Instance, false);
                     m_register.AppendLine($"        t.{(isStatic ? "StaticMethod" : "Method")}({Literal(name)}, &{fn});");
+                    if (isStatic) RegisterExtensions(name, group, fn);
                 }
             }
 
@@ -169,12 +220,18 @@ namespace Scripting.Generator
                     if (!Eligible(p) || OverridesVisible(p)) continue;
                     if (p.IsIndexer)
                     {
-                        if (indexerDone || p.Parameters.Length != 1 || p.IsStatic) continue;
-                        indexerDone = EmitIndexer(p);
+                        if (indexerDone) Warn(Warnings.Indexer, p, Shown(p), "only one indexer of a type is bound");
+                        else if (p.Parameters.Length != 1) Warn(Warnings.Indexer, p, Shown(p), "an indexer with more than one key is not bound");
+                        else indexerDone = EmitIndexer(p);
                         continue;
                     }
                     if (!props.Add(p.Name)) continue;
-                    EmitProperty(p.Name, p.Type, p.IsStatic,
+                    if (p.ReturnsByRef || p.ReturnsByRefReadonly)
+                    {
+                        Warn(Warnings.ByReference, p, Shown(p), "a ref property");
+                        continue;
+                    }
+                    EmitProperty(p, p.Name, p.Type, p.IsStatic,
                         p.GetMethod != null && p.GetMethod.DeclaredAccessibility == Accessibility.Public,
                         p.SetMethod != null && p.SetMethod.DeclaredAccessibility == Accessibility.Public && !p.SetMethod.IsInitOnly);
                 }
@@ -188,9 +245,10 @@ namespace Scripting.Generator
                     {
                         if (Conversion.For(f.Type, m_ctx) != null)
                             m_register.AppendLine($"        t.Constant({Literal(f.Name)}, {ConstantValue(f)});");
+                        else Warn(Warnings.TypeCannotCross, f, Shown(f), Warnings.Show(f.Type));
                         continue;
                     }
-                    EmitProperty(f.Name, f.Type, f.IsStatic, true, !f.IsReadOnly);
+                    EmitProperty(f, f.Name, f.Type, f.IsStatic, true, !f.IsReadOnly);
                 }
 
             // Events, as add_Name and remove_Name.
@@ -202,6 +260,25 @@ namespace Scripting.Generator
                 }
         }
 
+        /// <summary>Extension methods of a static class are also methods of the visible type they extend.</summary>
+        private void RegisterExtensions(string name, List<Overload> group, string fn)
+        {
+            var extended = new HashSet<string>();
+            foreach (var o in group)
+            {
+                if (!o.Method.IsExtensionMethod || o.Method.Parameters.Length == 0) continue;
+                var target = o.Method.Parameters[0].Type;
+                if (!m_ctx.IsVisibleAnywhere(target))
+                {
+                    Warn(Warnings.ExtensionTarget, o.Method, Shown(o.Method), Warnings.Show(target));
+                    continue;
+                }
+                string typeName = Conversion.Name(target);
+                if (extended.Add(typeName))
+                    m_register.AppendLine($"        r.ExtensionMethod(typeof({typeName}), {Literal(name)}, &{fn});");
+            }
+        }
+
         private string ConstantValue(IFieldSymbol f)
         {
             string expr = $"{Conversion.Name(f.ContainingType)}.{Id(f.Name)}";
@@ -209,42 +286,47 @@ namespace Scripting.Generator
             return $"(object){expr}";
         }
 
-        private void EmitProperty(string name, ITypeSymbol type, bool isStatic, bool canRead, bool canWrite)
+        private void EmitProperty(ISymbol member, string name, ITypeSymbol type, bool isStatic, bool canRead, bool canWrite)
         {
             var conv = Conversion.For(type, m_ctx);
-            if (conv == null) return;
+            if (conv == null)
+            {
+                Warn(Warnings.TypeCannotCross, member, Shown(member), Warnings.Show(type));
+                return;
+            }
             string owner = isStatic ? m_typeName : "self";
             string label = m_label + "." + name;
-            int id = m_next++;
             if (canRead)
             {
+                string get = MethodName("get_" + name);
                 if (isStatic)
                 {
-                    m_body.AppendLine($"    static int G{id}(nint L)");
+                    m_body.AppendLine($"    static int {get}(nint L)");
                     m_body.AppendLine("    {");
                 }
                 else
                 {
-                    m_body.AppendLine($"    static int G{id}(nint L, object o)");
+                    m_body.AppendLine($"    static int {get}(nint L, object o)");
                     m_body.AppendLine("    {");
                     m_body.AppendLine($"        var self = ({m_typeName})o;");
                 }
                 m_body.AppendLine($"        {conv.Push($"{owner}.{Id(name)}")}");
                 m_body.AppendLine("        return 1;");
                 m_body.AppendLine("    }");
-                m_register.AppendLine(isStatic ? $"        t.StaticGetter({Literal(name)}, &G{id});" : $"        t.Getter({Literal(name)}, &G{id});");
+                m_register.AppendLine(isStatic ? $"        t.StaticGetter({Literal(name)}, &{get});" : $"        t.Getter({Literal(name)}, &{get});");
             }
             if (canWrite && !(m_type.IsReadOnly && !isStatic))
             {
-                m_body.AppendLine(isStatic ? $"    static int S{id}(nint L)" : $"    static int S{id}(nint L, object o)");
+                string set = MethodName("set_" + name);
+                m_body.AppendLine(isStatic ? $"    static int {set}(nint L)" : $"    static int {set}(nint L, object o)");
                 m_body.AppendLine("    {");
                 m_body.AppendLine($"        if (!{conv.Check("3", "true")})");
-                m_body.AppendLine($"            return global::Scripting.LuaInterop.Error(L, \"bad value for '{Escape(label)}': expected {Escape(conv.Describe())}, got \" + global::Scripting.LuaInterop.TypeOf(L, 3));");
+                m_body.AppendLine($"            return Lua.Error(L, \"bad value for '{Escape(label)}': expected {Escape(conv.Describe())}, got \" + Lua.TypeOf(L, 3));");
                 if (!isStatic) m_body.AppendLine(SelfFromObject());
                 m_body.AppendLine($"        {owner}.{Id(name)} = {conv.Read("3")};");
                 m_body.AppendLine("        return 0;");
                 m_body.AppendLine("    }");
-                m_register.AppendLine(isStatic ? $"        t.StaticSetter({Literal(name)}, &S{id});" : $"        t.Setter({Literal(name)}, &S{id});");
+                m_register.AppendLine(isStatic ? $"        t.StaticSetter({Literal(name)}, &{set});" : $"        t.Setter({Literal(name)}, &{set});");
             }
         }
 
@@ -257,36 +339,41 @@ namespace Scripting.Generator
         {
             var key = Conversion.For(p.Parameters[0].Type, m_ctx);
             var value = Conversion.For(p.Type, m_ctx);
-            if (key == null || value == null) return false;
+            if (key == null || value == null)
+            {
+                Warn(Warnings.TypeCannotCross, p, Shown(p), Warnings.Show(key == null ? p.Parameters[0].Type : p.Type));
+                return false;
+            }
             bool canRead = p.GetMethod != null && p.GetMethod.DeclaredAccessibility == Accessibility.Public;
             bool canWrite = p.SetMethod != null && p.SetMethod.DeclaredAccessibility == Accessibility.Public && !m_type.IsReadOnly;
             string label = m_label + "[]";
-            int id = m_next++;
             string get = "null", set = "null";
-            string keyError = $"return global::Scripting.LuaInterop.Error(L, \"bad key for '{Escape(label)}': expected {Escape(key.Describe())}, got \" + global::Scripting.LuaInterop.TypeOf(L, 2));";
+            string keyError = $"return Lua.Error(L, \"bad key for '{Escape(label)}': expected {Escape(key.Describe())}, got \" + Lua.TypeOf(L, 2));";
             if (canRead)
             {
-                m_body.AppendLine($"    static int IG{id}(nint L, object o)");
+                string fn = MethodName("get_Item");
+                m_body.AppendLine($"    static int {fn}(nint L, object o)");
                 m_body.AppendLine("    {");
                 m_body.AppendLine($"        if (!{key.Check("2", "true")}) {keyError}");
                 m_body.AppendLine(SelfFromObject());
                 m_body.AppendLine($"        {value.Push($"self[{key.Read("2")}]")}");
                 m_body.AppendLine("        return 1;");
                 m_body.AppendLine("    }");
-                get = $"&IG{id}";
+                get = "&" + fn;
             }
             if (canWrite)
             {
-                m_body.AppendLine($"    static int IS{id}(nint L, object o)");
+                string fn = MethodName("set_Item");
+                m_body.AppendLine($"    static int {fn}(nint L, object o)");
                 m_body.AppendLine("    {");
                 m_body.AppendLine($"        if (!{key.Check("2", "true")}) {keyError}");
                 m_body.AppendLine($"        if (!{value.Check("3", "true")})");
-                m_body.AppendLine($"            return global::Scripting.LuaInterop.Error(L, \"bad value for '{Escape(label)}': expected {Escape(value.Describe())}, got \" + global::Scripting.LuaInterop.TypeOf(L, 3));");
+                m_body.AppendLine($"            return Lua.Error(L, \"bad value for '{Escape(label)}': expected {Escape(value.Describe())}, got \" + Lua.TypeOf(L, 3));");
                 m_body.AppendLine(SelfFromObject());
                 m_body.AppendLine($"        self[{key.Read("2")}] = {value.Read("3")};");
                 m_body.AppendLine("        return 0;");
                 m_body.AppendLine("    }");
-                set = $"&IS{id}";
+                set = "&" + fn;
             }
             m_register.AppendLine($"        t.Indexer({get}, {set}{(key.Kind == ConvKind.String ? ", true" : "")});");
             return true;
@@ -295,30 +382,34 @@ namespace Scripting.Generator
         private void EmitEvent(IEventSymbol e)
         {
             var conv = Conversion.For(e.Type, m_ctx);
-            if (conv == null || conv.Kind != ConvKind.Delegate) return;
+            if (conv == null || conv.Kind != ConvKind.Delegate)
+            {
+                Warn(Warnings.TypeCannotCross, e, Shown(e), Warnings.Show(e.Type));
+                return;
+            }
             foreach (string op in new[] { "add", "remove" })
             {
-                int id = m_next++;
+                string fn = MethodName(op + "_" + e.Name);
                 string label = m_label + "." + op + "_" + e.Name;
                 int arg = e.IsStatic ? 1 : 2;
-                m_body.AppendLine("    [global::System.Runtime.InteropServices.UnmanagedCallersOnly]");
-                m_body.AppendLine($"    static int E{id}(nint L)");
+                m_body.AppendLine("    [UnmanagedCallersOnly]");
+                m_body.AppendLine($"    static int {fn}(nint L)");
                 m_body.AppendLine("    {");
                 m_body.AppendLine("        try");
                 m_body.AppendLine("        {");
                 if (!e.IsStatic) m_body.Append(SelfFromArgument(label));
-                m_body.AppendLine($"            if (global::Scripting.Native.LuaApi.lua_gettop(L) != {arg} || !{conv.Check(arg.ToString(), "true")})");
-                m_body.AppendLine($"                return global::Scripting.LuaInterop.NoMatch(L, {Literal(label)}, {arg});");
+                m_body.AppendLine($"            if (LuaApi.lua_gettop(L) != {arg} || !{conv.Check(arg.ToString(), "true")})");
+                m_body.AppendLine($"                return Lua.NoMatch(L, {Literal(label)}, {arg});");
                 string owner = e.IsStatic ? m_typeName : "self";
                 m_body.AppendLine($"            {owner}.{Id(e.Name)} {(op == "add" ? "+=" : "-=")} {conv.Read(arg.ToString())};");
                 m_body.AppendLine("            return 0;");
                 m_body.AppendLine("        }");
-                m_body.AppendLine("        catch (global::System.Exception ex)");
+                m_body.AppendLine("        catch (Exception ex)");
                 m_body.AppendLine("        {");
-                m_body.AppendLine($"            return global::Scripting.LuaInterop.Fail(L, {Literal(label)}, ex);");
+                m_body.AppendLine($"            return Lua.Fail(L, {Literal(label)}, ex);");
                 m_body.AppendLine("        }");
                 m_body.AppendLine("    }");
-                m_register.AppendLine($"        t.{(e.IsStatic ? "StaticMethod" : "Method")}({Literal(op + "_" + e.Name)}, &E{id});");
+                m_register.AppendLine($"        t.{(e.IsStatic ? "StaticMethod" : "Method")}({Literal(op + "_" + e.Name)}, &{fn});");
             }
         }
 
@@ -327,14 +418,14 @@ namespace Scripting.Generator
             var sb = new StringBuilder();
             if (m_type.IsValueType)
             {
-                sb.AppendLine("            object box = global::Scripting.LuaInterop.SelfBox(L);");
-                sb.AppendLine($"            if (!(box is {m_typeName})) return global::Scripting.LuaInterop.BadSelf(L, {Literal(label)}, {Literal(m_label)});");
+                sb.AppendLine("            object box = Lua.SelfBox(L);");
+                sb.AppendLine($"            if (!(box is {m_typeName})) return Lua.BadSelf(L, {Literal(label)}, {Literal(m_label)});");
                 sb.AppendLine($"            ref {m_typeName} self = ref global::System.Runtime.CompilerServices.Unsafe.Unbox<{m_typeName}>(box);");
             }
             else
             {
-                sb.AppendLine($"            var self = global::Scripting.LuaInterop.Self<{m_typeName}>(L);");
-                sb.AppendLine($"            if (self == null) return global::Scripting.LuaInterop.BadSelf(L, {Literal(label)}, {Literal(m_label)});");
+                sb.AppendLine($"            var self = Lua.Self<{m_typeName}>(L);");
+                sb.AppendLine($"            if (self == null) return Lua.BadSelf(L, {Literal(label)}, {Literal(m_label)});");
             }
             return sb.ToString();
         }
@@ -344,18 +435,17 @@ namespace Scripting.Generator
         private void EmitDelegateCall()
         {
             var invoke = m_type.DelegateInvokeMethod;
-            var o = Overload.For(invoke, m_ctx);
+            var o = Overload.For(invoke, m_ctx, out _);
             if (o == null) return;
-            string fn = EmitDispatcher(m_label, new List<Overload> { o }, CallKind.Instance, false, "self.Invoke");
+            string fn = EmitDispatcher("Invoke", m_label, new List<Overload> { o }, CallKind.Instance, false, "self.Invoke");
             m_register.AppendLine($"        t.Call(&{fn});");
         }
 
         // ---- overload dispatch ------------------------------------------------------------
 
-        private string EmitDispatcher(string label, List<Overload> overloads, CallKind kind, bool structDefault, string callee = null)
+        private string EmitDispatcher(string member, string label, List<Overload> overloads, CallKind kind, bool structDefault, string callee = null)
         {
-            int id = m_next++;
-            string fn = "M" + id;
+            string fn = MethodName(member);
             int first = kind == CallKind.Static ? 1 : 2;
             var ordered = overloads.Select((o, i) => { o.Index = i; return o; })
                 .OrderBy(o => o.HasParamsArray ? 1 : 0).ThenBy(o => o.Rank).ThenBy(o => o.Index).ToList();
@@ -366,45 +456,45 @@ namespace Scripting.Generator
             {
                 var pa = ordered[k].Params.FirstOrDefault(p => p.ParamsElement != null);
                 if (pa == null) continue;
-                sb.AppendLine($"    static bool P{id}_{k}(nint L, int from, int top, bool lenient)");
+                sb.AppendLine($"    static bool {fn}_Params{k}(nint L, int from, int top, bool lenient)");
                 sb.AppendLine("    {");
                 sb.AppendLine($"        for (int i = from; i <= top; i++) if (!{pa.ParamsElement.Check("i", "lenient")}) return false;");
                 sb.AppendLine("        return true;");
                 sb.AppendLine("    }");
             }
 
-            sb.AppendLine("    [global::System.Runtime.InteropServices.UnmanagedCallersOnly]");
+            sb.AppendLine("    [UnmanagedCallersOnly]");
             sb.AppendLine($"    static int {fn}(nint L)");
             sb.AppendLine("    {");
             sb.AppendLine("        try");
             sb.AppendLine("        {");
             if (kind == CallKind.Instance) sb.Append(SelfFromArgument(label));
-            sb.AppendLine("            int top = global::Scripting.Native.LuaApi.lua_gettop(L);");
+            sb.AppendLine("            int top = LuaApi.lua_gettop(L);");
             sb.AppendLine($"            int argc = top - {first - 1};");
             if (structDefault)
             {
                 sb.AppendLine("            if (argc == 0)");
                 sb.AppendLine("            {");
-                sb.AppendLine($"                global::Scripting.LuaInterop.PushObject(L, new {m_typeName}());");
+                sb.AppendLine($"                Lua.PushObject(L, new {m_typeName}());");
                 sb.AppendLine("                return 1;");
                 sb.AppendLine("            }");
             }
             if (twoPasses) sb.AppendLine("            for (int pass = 0; pass < 2; pass++)");
             sb.AppendLine("            {");
             sb.AppendLine(twoPasses ? "                bool lenient = pass == 1;" : "                const bool lenient = true;");
-            for (int k = 0; k < ordered.Count; k++) EmitOverload(sb, ordered[k], k, id, first, kind, callee);
+            for (int k = 0; k < ordered.Count; k++) EmitOverload(sb, ordered[k], k, fn, first, kind, callee);
             sb.AppendLine("            }");
-            sb.AppendLine($"            return global::Scripting.LuaInterop.NoMatch(L, {Literal(label)}, {first});");
+            sb.AppendLine($"            return Lua.NoMatch(L, {Literal(label)}, {first});");
             sb.AppendLine("        }");
-            sb.AppendLine("        catch (global::System.Exception ex)");
+            sb.AppendLine("        catch (Exception ex)");
             sb.AppendLine("        {");
-            sb.AppendLine($"            return global::Scripting.LuaInterop.Fail(L, {Literal(label)}, ex);");
+            sb.AppendLine($"            return Lua.Fail(L, {Literal(label)}, ex);");
             sb.AppendLine("        }");
             sb.AppendLine("    }");
             return fn;
         }
 
-        private void EmitOverload(StringBuilder sb, Overload o, int k, int id, int first, CallKind kind, string callee)
+        private void EmitOverload(StringBuilder sb, Overload o, int k, string fn, int first, CallKind kind, string callee)
         {
             var conds = new List<string>();
             int req = o.Required, max = o.Max;
@@ -417,7 +507,7 @@ namespace Scripting.Generator
                 conds.Add(j < req ? check : $"(argc <= {j} || {check})");
                 j++;
             }
-            if (o.HasParamsArray) conds.Add($"P{id}_{k}(L, {first + max}, top, lenient)");
+            if (o.HasParamsArray) conds.Add($"{fn}_Params{k}(L, {first + max}, top, lenient)");
 
             sb.AppendLine($"                if ({string.Join(" && ", conds)})");
             sb.AppendLine("                {");
@@ -464,7 +554,7 @@ namespace Scripting.Generator
             if (kind == CallKind.Constructor)
             {
                 sb.AppendLine($"                    var result = {call};");
-                sb.AppendLine("                    global::Scripting.LuaInterop.PushObject(L, result);");
+                sb.AppendLine("                    Lua.PushObject(L, result);");
                 results++;
             }
             else if (o.Return != null)

@@ -87,6 +87,13 @@ public sealed unsafe partial class LuaEnv
 
         // Members: methods as functions, property reads as light userdata (the getter).
         LuaApi.lua_createtable(L, 0, 16);
+        // Extension methods first: a method the object's types declare replaces one of the same name.
+        foreach (var b in chain)
+            foreach (var (name, fn) in b.ExtensionMethods)
+            {
+                NativeCall.Push(L, (delegate* unmanaged<IntPtr, int>)fn);
+                LuaInterop.SetField(L, -2, name);
+            }
         foreach (var b in chain)
         {
             foreach (var (name, fn) in b.InstanceMethods)

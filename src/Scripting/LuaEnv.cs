@@ -52,6 +52,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
         OpenLimits();
         Handles = new ObjectHandles(this, State);
         OpenSandbox();
+        OpenErrors();
         OpenBindings();
         OpenModules();
     }
@@ -456,9 +457,10 @@ public sealed unsafe partial class LuaEnv : IDisposable
 
     /// <summary>
     /// pcall of the function and nargs arguments on top, with a traceback; throws on error.
-    /// <paramref name="entry"/> names the call in the error of one stopped by the time limit.
+    /// <paramref name="entry"/> names the call in the error of one stopped by the time limit;
+    /// <paramref name="inCallback"/>: the host is calling a Lua function it holds.
     /// </summary>
-    internal void ProtectedCall(IntPtr L, int top, int nargs, int nresults, string entry = null)
+    internal void ProtectedCall(IntPtr L, int top, int nargs, int nresults, string entry = null, bool inCallback = false)
     {
         int fn = LuaApi.lua_gettop(L) - nargs;
         LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, m_tracebackRef);
@@ -479,11 +481,17 @@ public sealed unsafe partial class LuaEnv : IDisposable
         LuaApi.lua_remove(L, fn);
         if (status != LuaApi.OK)
         {
-            string message = outermost && TimedOut ? TimeLimitText(entry) : ErrorText(L, -1);
+            if (outermost && TimedOut)
+            {
+                LuaInterop.PushString(L, TimeLimitText(entry));
+                LuaApi.lua_copy(L, -1, -2);
+                LuaApi.lua_settop(L, -2);
+            }
             string trace = m_lastTrace;
             m_lastTrace = null;
+            var error = ErrorFor(L, -1, trace, inCallback);
             LuaApi.lua_settop(L, top);
-            throw new LuaScriptException(message, trace);
+            throw error;
         }
     }
 
@@ -545,7 +553,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
         {
             var env = FromState(L);
             LuaApi.luaL_traceback(L, L, null, 1);
-            env.m_lastTrace = LuaInterop.ToStr(L, -1);
+            env.m_lastTrace = env.TraceFor(L, 1, LuaInterop.ToStr(L, -1));
             LuaApi.lua_settop(L, 1);
         }
         catch

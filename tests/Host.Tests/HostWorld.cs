@@ -1,4 +1,5 @@
 using Engine;
+using TestSupport;
 
 namespace Host.Tests;
 
@@ -7,20 +8,17 @@ public sealed class HostWorld : IDisposable
 {
     public GameLoop Loop { get; }
     public AppFolders Folders { get; }
-    public List<(string Line, LogType Type)> Lines { get; } = new();
+    private readonly LogCapture _log;
+
+    public List<(string Line, LogType Type)> Lines => _log.Lines;
 
     public HostWorld(double step = 1.0 / 60)
     {
         Folders = AppFolders.CreateTemporary("hosttest");
         Loop = GameLoop.CreateHeadless(Folders, step);
-        Log.MessageLogged += Capture;
+        _log = new LogCapture();
         nkorvu.Logger.ResetForTests();
         AssetBundles.ResourceWebRequester.ResetPool();
-    }
-
-    private void Capture(string line, string stack, LogType type)
-    {
-        lock (Lines) Lines.Add((line, type));
     }
 
     public string[] Texts()
@@ -37,13 +35,7 @@ public sealed class HostWorld : IDisposable
     }
 
     /// <summary>The repository's content folder.</summary>
-    public static string RepoContent()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "GameHost.sln"))) dir = dir.Parent;
-        if (dir == null) throw new DirectoryNotFoundException("no repository above " + AppContext.BaseDirectory);
-        return Path.Combine(dir.FullName, "content");
-    }
+    public static string RepoContent() => Repository.Content;
 
     /// <summary>Copies the first scene and its art into the streaming folder, as the content build ships them.</summary>
     public void InstallLaunchContent() => InstallLaunchContent(Folders.Streaming);
@@ -61,7 +53,7 @@ public sealed class HostWorld : IDisposable
 
     public void Dispose()
     {
-        Log.MessageLogged -= Capture;
+        _log.Dispose();
         Loop.Dispose();
         nkorvu.Logger.ResetForTests();
         try { Directory.Delete(Path.GetDirectoryName(Folders.Streaming)!, true); } catch (IOException) { }

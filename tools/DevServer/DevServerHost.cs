@@ -65,6 +65,7 @@ public sealed class DevServerHost : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         Startup.Stop();
+        Content.Stop();
         Echo.Stop();
         await _app.StopAsync().ConfigureAwait(false);
         await _app.DisposeAsync().ConfigureAwait(false);

@@ -20,6 +20,9 @@ public interface IBackend : IDisposable
     /// <summary>Writes the last drawn frame to a PNG file; false when it cannot.</summary>
     bool SaveScreenshot(string path);
 
+    /// <summary>What draws the cameras' scenes; none draws no scene, only the UI list.</summary>
+    IRenderDevice Device => null;
+
     /// <summary>Metrics of the font this backend draws text with.</summary>
     ITextMeasurer TextMeasurer => ApproximateTextMeasurer.Instance;
 }

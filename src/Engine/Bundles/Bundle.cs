@@ -80,6 +80,20 @@ public sealed class Bundle : EngineObject
         }
     }
 
+    /// <summary>Opens a bundle held in memory; null, with no error line, when the bytes are none or not a bundle.</summary>
+    public static Bundle TryLoadFromMemory(byte[] bytes, string name = "memory")
+    {
+        if (bytes == null) return null;
+        try
+        {
+            return Open(name, new MemoryStream(bytes, false));
+        }
+        catch (Exception)
+        {
+            return null;
+        }
+    }
+
     public static BundleOpenRequest LoadFromFileAsync(string path) => new(() => LoadFromFile(path));
 
     public static BundleOpenRequest LoadFromMemoryAsync(byte[] bytes) => new(() => LoadFromMemory(bytes));
@@ -115,35 +129,95 @@ public sealed class Bundle : EngineObject
         }
         try
         {
-            var index = zip.GetEntry(BundleWriter.IndexEntryName) ?? throw new InvalidDataException("bundle has no index");
-            CheckEntrySize(index);
-            string text;
-            using (var r = new StreamReader(index.Open())) text = r.ReadToEnd();
-            var lines = text.Split('\n');
-            if (lines[0] != BundleWriter.IndexHeader) throw new InvalidDataException("unknown bundle index header");
-            var slots = new Dictionary<string, Slot>(lines.Length, StringComparer.OrdinalIgnoreCase);
-            var names = new List<string>(lines.Length);
-            for (int i = 1; i < lines.Length; i++)
+            var slots = new Dictionary<string, Slot>(StringComparer.OrdinalIgnoreCase);
+            var names = new List<string>();
+            foreach (var (assetName, kind, entry) in ReadIndex(zip))
             {
-                var line = lines[i];
-                if (line.Length == 0) continue;
-                int tab = line.IndexOf('\t');
-                if (tab < 0 || !BundleWriter.TryParseKind(line.AsSpan(0, tab), out var kind))
-                    throw new InvalidDataException("bad index line: " + line);
-                var assetName = line[(tab + 1)..];
-                var entry = zip.GetEntry(assetName) ?? throw new InvalidDataException("index names a missing entry: " + assetName);
                 if (slots.TryAdd(assetName, new Slot { Name = assetName, Kind = kind, Entry = entry }))
                     names.Add(assetName);
             }
             var bundle = new Bundle(name, zip, slots, names.ToArray());
             BundleSystem.EnsureRegistered();
             lock (s_openLock) s_open.Add(bundle);
+            bundle.RegisterShaders();
             return bundle;
         }
         catch
         {
             zip.Dispose();
             throw;
+        }
+    }
+
+    /// <summary>The index's entries in order; throws <see cref="InvalidDataException"/> when it is not one of ours.</summary>
+    private static List<(string Name, BundleAssetKind Kind, ZipArchiveEntry Entry)> ReadIndex(ZipArchive zip)
+    {
+        var index = zip.GetEntry(BundleWriter.IndexEntryName) ?? throw new InvalidDataException("bundle has no index");
+        CheckEntrySize(index);
+        string text;
+        using (var r = new StreamReader(index.Open())) text = r.ReadToEnd();
+        var lines = text.Split('\n');
+        if (lines[0] != BundleWriter.IndexHeader) throw new InvalidDataException("unknown bundle index header");
+        var list = new List<(string, BundleAssetKind, ZipArchiveEntry)>(lines.Length);
+        for (int i = 1; i < lines.Length; i++)
+        {
+            var line = lines[i];
+            if (line.Length == 0) continue;
+            int tab = line.IndexOf('\t');
+            if (tab < 0 || !BundleWriter.TryParseKind(line.AsSpan(0, tab), out var kind))
+                throw new InvalidDataException("bad index line: " + line);
+            var assetName = line[(tab + 1)..];
+            var entry = zip.GetEntry(assetName) ?? throw new InvalidDataException("index names a missing entry: " + assetName);
+            list.Add((assetName, kind, entry));
+        }
+        return list;
+    }
+
+    /// <summary>
+    /// What is wrong with the bytes as a bundle, or null when they are a whole one: it opens, every
+    /// entry reads back at its stored length and checksum, and it holds the required asset when one
+    /// is named. Writes no log line, opens nothing for later use.
+    /// </summary>
+    public static string FindDamage(byte[] bytes, string requiredAsset = null) =>
+        bytes == null ? "no bytes" : FindDamage(new MemoryStream(bytes, false), requiredAsset);
+
+    /// <summary>As <see cref="FindDamage(byte[], string)"/>, reading a seekable stream (a file, say); disposes it.</summary>
+    public static string FindDamage(Stream stream, string requiredAsset = null)
+    {
+        using var owned = stream;
+        if (stream.Length == 0) return "no bytes";
+        var buffer = System.Buffers.ArrayPool<byte>.Shared.Rent(16 * 1024);
+        try
+        {
+            using var zip = new ZipArchive(stream, ZipArchiveMode.Read, leaveOpen: true);
+            foreach (var entry in zip.Entries)
+            {
+                var crc = new System.IO.Hashing.Crc32();
+                long length = 0;
+                using (var s = entry.Open())
+                {
+                    int n;
+                    while ((n = s.Read(buffer, 0, buffer.Length)) > 0)
+                    {
+                        crc.Append(buffer.AsSpan(0, n));
+                        length += n;
+                    }
+                }
+                if (length != entry.Length || crc.GetCurrentHashAsUInt32() != entry.Crc32)
+                    return "entry " + entry.FullName + " is damaged";
+            }
+            var index = ReadIndex(zip);
+            if (requiredAsset != null && !index.Exists(a => string.Equals(a.Name, requiredAsset, StringComparison.OrdinalIgnoreCase)))
+                return "it holds no " + requiredAsset;
+            return null;
+        }
+        catch (Exception e) when (e is InvalidDataException or IOException or NotSupportedException)
+        {
+            return e.Message;
+        }
+        finally
+        {
+            System.Buffers.ArrayPool<byte>.Shared.Return(buffer);
         }
     }
 
@@ -225,7 +299,31 @@ public sealed class Bundle : EngineObject
         foreach (var b in GetAllLoadedBundles()) b.Unload(unloadAllObjects);
     }
 
-    private static EngineObject Decode(Slot slot)
+    // Shaders are found by name, so they are known as soon as their bundle is open.
+    private void RegisterShaders()
+    {
+        foreach (var slot in _slots.Values)
+            if (slot.Kind == BundleAssetKind.Shader) LoadAsset(slot.Name);
+    }
+
+    // A material's texture: an asset of this bundle whose name is the given one or ends with "/" and
+    // it (the bundle's names may carry a folder prefix that the content does not), else the templates' way.
+    private TextureBase FindTexture(string name)
+    {
+        if (string.IsNullOrEmpty(name)) return null;
+        foreach (var n in _names)
+        {
+            if (_slots[n].Kind != BundleAssetKind.Texture) continue;
+            if (n.Equals(name, StringComparison.OrdinalIgnoreCase) ||
+                (n.Length > name.Length && n[n.Length - name.Length - 1] == '/' && n.EndsWith(name, StringComparison.OrdinalIgnoreCase)))
+                return LoadAsset(n) as Texture;
+        }
+        return TemplateAssets.LoadTexture(name);
+    }
+
+    private static string ShortName(string assetName) => Path.GetFileNameWithoutExtension(assetName);
+
+    private EngineObject Decode(Slot slot)
     {
         var bytes = ReadEntry(slot.Entry);
         switch (slot.Kind)
@@ -239,6 +337,20 @@ public sealed class Bundle : EngineObject
                 return ObjectTemplate.FromJson(slot.Name, new TextAsset(slot.Name, bytes).Text);
             case BundleAssetKind.Manifest:
                 return BundleManifest.FromJson(slot.Name, new TextAsset(slot.Name, bytes).Text);
+            case BundleAssetKind.Shader:
+                var shader = Shader.FromJson(new TextAsset(slot.Name, bytes).Text);
+                Shader.Register(shader);
+                return shader;
+            case BundleAssetKind.Mesh:
+                return Mesh.FromJson(ShortName(slot.Name), new TextAsset(slot.Name, bytes).Text);
+            case BundleAssetKind.Material:
+                return Material.FromJson(ShortName(slot.Name), new TextAsset(slot.Name, bytes).Text, FindTexture);
+            case BundleAssetKind.ShaderVariants:
+                return ShaderVariantCollection.FromJson(ShortName(slot.Name), new TextAsset(slot.Name, bytes).Text);
+            case BundleAssetKind.AnimationClip:
+                return AnimationClip.FromJson(Path.GetFileNameWithoutExtension(slot.Name), new TextAsset(slot.Name, bytes).Text);
+            case BundleAssetKind.AnimatorController:
+                return AnimatorController.FromJson(slot.Name, new TextAsset(slot.Name, bytes).Text, clip => FindClip(slot.Name, clip));
             default:
                 throw new InvalidDataException("unknown asset kind");
         }
@@ -254,6 +366,18 @@ public sealed class Bundle : EngineObject
     {
         if (entry.Length > MaxEntryBytes)
             throw new InvalidDataException($"entry {entry.FullName} would inflate to {entry.Length} bytes, past the limit of {MaxEntryBytes}");
+    }
+
+    /// <summary>A clip a controller names: by its asset name, or by a name beside the controller's.</summary>
+    private AnimationClip FindClip(string controllerName, string clipName)
+    {
+        if (string.IsNullOrEmpty(clipName)) return null;
+        int slash = controllerName.LastIndexOf('/');
+        string beside = slash < 0 ? clipName : controllerName[..(slash + 1)] + clipName;
+        foreach (var name in new[] { beside, clipName })
+            if (_slots.TryGetValue(name, out var s) && s.Kind == BundleAssetKind.AnimationClip)
+                return LoadAsset(name) as AnimationClip;
+        return null;
     }
 
     private static byte[] ReadEntry(ZipArchiveEntry entry)

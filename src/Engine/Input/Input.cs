@@ -15,4 +15,16 @@ public static class Input
     public static string TypedText => State.Typed.ToString();
     public static bool GetKeyDown(Key key) => State.KeysPressed.Contains(key);
     public static bool GetKey(Key key) => State.KeysHeld.Contains(key);
+
+    /// <summary>True on a device with a touch screen.</summary>
+    public static bool TouchSupported => State.TouchSupported;
+
+    public static int TouchCount => State.Touches.Count;
+
+    /// <summary>The touch at that index this frame; an empty one when there is none.</summary>
+    public static Touch GetTouch(int index) =>
+        (uint)index < (uint)State.Touches.Count ? State.Touches[index] : default;
+
+    /// <summary>True in the frame the primary mouse button was let go.</summary>
+    public static bool MouseReleasedThisFrame => State.ButtonReleased[0];
 }

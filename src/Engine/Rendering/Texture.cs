@@ -1,7 +1,7 @@
 namespace Engine;
 
 /// <summary>An image in memory: RGBA bytes, rows from the top. The backend uploads it when first drawn.</summary>
-public sealed class Texture : EngineObject
+public sealed class Texture : TextureBase
 {
     public Texture(int width, int height, byte[] rgba = null)
     {
@@ -12,8 +12,8 @@ public sealed class Texture : EngineObject
         if (Pixels.Length != width * height * 4) throw new ArgumentException("Pixel data does not match the texture size.", nameof(rgba));
     }
 
-    public int Width { get; }
-    public int Height { get; }
+    public override int Width { get; }
+    public override int Height { get; }
 
     /// <summary>RGBA bytes, row by row from the top.</summary>
     public byte[] Pixels { get; }
@@ -38,4 +38,14 @@ public sealed class Texture : EngineObject
 
     /// <summary>Releases the texture; the backend frees its copy.</summary>
     public void Release() => IsDestroyed = true;
+
+    /// <summary>Copies a render texture's pixels into this texture (sizes must match); false when the backend cannot.</summary>
+    public bool ReadPixels(RenderTexture source)
+    {
+        if (!IsAlive(source) || source.Width != Width || source.Height != Height) return false;
+        var device = RenderDevice.Current;
+        if (device == null || !device.ReadPixels(source, this)) return false;
+        MarkChanged();
+        return true;
+    }
 }

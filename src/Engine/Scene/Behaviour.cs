@@ -77,10 +77,31 @@ public abstract class Behaviour : Component
         base.DestroyInternal();
     }
 
-    internal void RunStart() { Started = true; Guard(OnStart); }
-    internal void RunUpdate() => Guard(OnUpdate);
-    internal void RunLateUpdate() => Guard(OnLateUpdate);
-    internal void RunFixedUpdate() => Guard(OnFixedUpdate);
+    // The per-frame steps catch in place: a delegate per call would allocate every frame.
+    internal void RunStart()
+    {
+        Started = true;
+        try { OnStart(); }
+        catch (Exception e) { Log.Exception(e); }
+    }
+
+    internal void RunUpdate()
+    {
+        try { OnUpdate(); }
+        catch (Exception e) { Log.Exception(e); }
+    }
+
+    internal void RunLateUpdate()
+    {
+        try { OnLateUpdate(); }
+        catch (Exception e) { Log.Exception(e); }
+    }
+
+    internal void RunFixedUpdate()
+    {
+        try { OnFixedUpdate(); }
+        catch (Exception e) { Log.Exception(e); }
+    }
     internal void RunPause(bool paused) => Guard(() => OnApplicationPause(paused));
     internal void RunQuit() => Guard(OnApplicationQuit);
     internal void RunSceneLoaded(string name) => Guard(() => OnSceneLoaded(name));

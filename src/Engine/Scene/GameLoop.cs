@@ -51,6 +51,7 @@ public sealed class GameLoop : IDisposable
         _lastClock = clock.Seconds;
         Screen.Width = backend.Width;
         Screen.Height = backend.Height;
+        RenderDevice.Current = backend.Device;
     }
 
     /// <summary>A loop with the given backend and clock (the window uses the real clock).</summary>
@@ -103,7 +104,7 @@ public sealed class GameLoop : IDisposable
         while (_injected.Count > 0) _injected.Dequeue()(_input);
 
         var systems = FrameSystems.All;
-        foreach (var s in systems) Guard(s.BeforeUpdate);
+        Step(systems, Phase.BeforeUpdate);
 
         _world.RunStarts();
 
@@ -122,15 +123,17 @@ public sealed class GameLoop : IDisposable
             Time.FixedTimeExact += fixedDt;
             Time.DeltaTime = (float)fixedDt;
             _world.RunFixedUpdates();
+            Step(systems, Phase.FixedStep);
         }
         Time.DeltaTime = frameDelta;
 
         _world.RunUpdates();
         _world.RunRepeats();
         _world.Routines.StepFrame();
-        foreach (var s in systems) Guard(s.AfterUpdate);
+        Step(systems, Phase.AfterUpdate);
+        Step(systems, Phase.Animate);
         _world.RunLateUpdates();
-        foreach (var s in systems) Guard(s.BeforeDraw);
+        Step(systems, Phase.BeforeDraw);
 
         DrawFrame();
 
@@ -142,11 +145,24 @@ public sealed class GameLoop : IDisposable
     {
         _draw.Clear();
         _drawables.Clear();
-        foreach (var root in _world.Roots)
-            if (!root.IsDestroyed && root.ActiveSelf) root.CollectDrawables(_drawables);
-        // A stable order: drawables of equal order keep their hierarchy order from frame to frame.
-        foreach (var d in _drawables.OrderBy(x => x.DrawOrder).ToArray()) Guard(() => d.Draw(_draw));
-        Backend.Render(_draw);
+        // By index: the roots are a read-only list, whose enumerator would be boxed every frame.
+        var roots = _world.Roots;
+        for (int i = 0; i < roots.Count; i++)
+            if (!roots[i].IsDestroyed && roots[i].ActiveSelf) roots[i].CollectDrawables(_drawables);
+        // A stable order without allocating: drawables of equal order keep their hierarchy order.
+        for (int i = 1; i < _drawables.Count; i++)
+        {
+            var d = _drawables[i];
+            int order = d.DrawOrder, j = i - 1;
+            for (; j >= 0 && _drawables[j].DrawOrder > order; j--) _drawables[j + 1] = _drawables[j];
+            _drawables[j + 1] = d;
+        }
+        foreach (var d in _drawables)
+        {
+            try { d.Draw(_draw); }
+            catch (Exception e) { Log.Exception(e); }
+        }
+        FrameRenderer.Render(Backend, _draw);
     }
 
     /// <summary>Runs n frames.</summary>
@@ -175,6 +191,28 @@ public sealed class GameLoop : IDisposable
 
     public bool SaveScreenshot(string path) => Backend.SaveScreenshot(path);
 
+    private enum Phase { BeforeUpdate, FixedStep, AfterUpdate, Animate, BeforeDraw }
+
+    /// <summary>One step of every frame system, each guarded on its own, without a delegate per call.</summary>
+    private static void Step(IFrameSystem[] systems, Phase phase)
+    {
+        foreach (var s in systems)
+        {
+            try
+            {
+                switch (phase)
+                {
+                    case Phase.BeforeUpdate: s.BeforeUpdate(); break;
+                    case Phase.FixedStep: s.FixedStep(); break;
+                    case Phase.AfterUpdate: s.AfterUpdate(); break;
+                    case Phase.Animate: s.Animate(); break;
+                    case Phase.BeforeDraw: s.BeforeDraw(); break;
+                }
+            }
+            catch (Exception e) { Log.Exception(e); }
+        }
+    }
+
     private static void Guard(Action a)
     {
         try { a(); }
@@ -193,6 +231,7 @@ public sealed class GameLoop : IDisposable
         App.Reset();
         World.Current = null;
         Current = null;
+        RenderDevice.Current = null;
         Input.State = new InputState();
         Backend.Dispose();
         if (_ownsFolders)

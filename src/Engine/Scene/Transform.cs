@@ -8,9 +8,16 @@ public class Transform : Component
     private Transform _parent;
     private readonly List<Transform> _children = new();
 
-    public Vector3 LocalPosition { get; set; }
-    public Quaternion LocalRotation { get; set; } = Quaternion.Identity;
-    public Vector3 LocalScale { get; set; } = Vector3.One;
+    private Vector3 _localPosition;
+    private Quaternion _localRotation = Quaternion.Identity;
+    private Vector3 _localScale = Vector3.One;
+
+    /// <summary>Moves on whenever any transform's pose or parent changes, so caches of world poses know when to refresh.</summary>
+    internal static int PoseVersion;
+
+    public Vector3 LocalPosition { get => _localPosition; set { _localPosition = value; PoseVersion++; } }
+    public Quaternion LocalRotation { get => _localRotation; set { _localRotation = value; PoseVersion++; } }
+    public Vector3 LocalScale { get => _localScale; set { _localScale = value; PoseVersion++; } }
 
     public Transform Parent => _parent;
     public int ChildCount => _children.Count;
@@ -46,8 +53,9 @@ public class Transform : Component
 
     public Quaternion Rotation
     {
-        get => _parent == null ? LocalRotation : LocalRotation * _parent.Rotation;
-        set => LocalRotation = _parent == null ? value : value * Quaternion.Inverse(_parent.Rotation);
+        // The local turn applies first, then the parent's (the Hamilton product reads right to left).
+        get => _parent == null ? LocalRotation : _parent.Rotation * LocalRotation;
+        set => LocalRotation = _parent == null ? value : Quaternion.Inverse(_parent.Rotation) * value;
     }
 
     public Vector3 LossyScale => _parent == null ? LocalScale : LocalScale * _parent.LossyScale;
@@ -64,6 +72,7 @@ public class Transform : Component
         if (_parent != null) _parent._children.Remove(this);
         else World.Current?.RemoveRoot(SceneObject);
         _parent = parent;
+        PoseVersion++;
         if (parent != null) parent._children.Add(this);
         else World.Current?.AddRoot(SceneObject);
         if (worldPositionStays) { Position = pos; Rotation = rot; }

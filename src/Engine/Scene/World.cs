@@ -120,6 +120,13 @@ internal sealed class World
             if (!b.IsDestroyed && b.Woken) call(b);
     }
 
+    /// <summary>Every live, enabled behaviour of type T on an active object, in registration order.</summary>
+    public void CollectEnabled<T>(List<T> into) where T : class
+    {
+        foreach (var b in _behaviours)
+            if (b is T t && !b.IsDestroyed && b.IsActiveAndEnabled) into.Add(t);
+    }
+
     public void NotifySceneLoaded(string name) => Broadcast(b => { if (b.IsActiveAndEnabled) b.RunSceneLoaded(name); });
 
     public void DestroyLater(EngineObject o)

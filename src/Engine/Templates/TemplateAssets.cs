@@ -15,6 +15,16 @@ public static class TemplateAssets
     /// <summary>Answers the texture for a name, or null when there is none.</summary>
     public static Func<string, Texture> TextureLoader { get; set; }
 
+    /// <summary>Answers any other asset a template names (an animator's controller), or null; the host points it at its asset loading.</summary>
+    public static Func<string, EngineObject> ObjectLoader { get; set; }
+
+    public static EngineObject LoadObject(string name)
+    {
+        if (string.IsNullOrEmpty(name)) return null;
+        if (!s_registered) { FrameSystems.Register(Cleaner.Instance); s_registered = true; }
+        return ObjectLoader?.Invoke(name);
+    }
+
     public static Texture LoadTexture(string name)
     {
         if (string.IsNullOrEmpty(name)) return null;
@@ -56,6 +66,7 @@ public static class TemplateAssets
         {
             lock (s_files) s_files.Clear();
             TextureLoader = null;
+            ObjectLoader = null;
         }
     }
 }

@@ -33,6 +33,15 @@ public sealed class TemplateProperties
         return n == null ? fallback : new Vector2(n[0], n[1]);
     }
 
+    public Vector3 Vector3(string key, Vector3 fallback)
+    {
+        var n = Numbers(key, 3);
+        return n == null ? fallback : new Vector3(n[0], n[1], n[2]);
+    }
+
+    /// <summary>The property as it stands in the JSON, for readers of lists; null when missing.</summary>
+    public JsonNode Raw(string key) => Take(key);
+
     public Vector4 Vector4(string key, Vector4 fallback)
     {
         var n = Numbers(key, 4);

@@ -6,7 +6,7 @@ namespace Engine;
 /// A request for a file path, a file:// address or an http(s) address. It runs in the background and
 /// its result becomes visible on the main thread at the start of a frame, so a routine can wait on it.
 /// </summary>
-public sealed class WebRequest : IAsyncOperation, IDisposable
+public sealed class WebRequest : IAsyncOperation, IWebResponse, IDisposable
 {
     private static readonly HttpClient s_http = new(new SocketsHttpHandler { AutomaticDecompression = System.Net.DecompressionMethods.All })
     {
@@ -27,6 +27,11 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
     private string _error;
     private long _code;
     private bool _started;
+    private long _activity;
+    private long _seenActivity;
+    private double _startedAt;
+    private double _lastActivityAt;
+    private volatile bool _timedOut;
 
     private WebRequest(string url, string method, byte[] body, string contentType)
     {
@@ -34,6 +39,7 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
         Method = method;
         Body = body;
         ContentType = contentType;
+        StallTimeoutSeconds = DefaultStallTimeoutSeconds;
         FrameSystems.Register(s_system);
     }
 
@@ -42,8 +48,17 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
     public byte[] Body { get; }
     public string ContentType { get; }
 
-    /// <summary>Seconds before the request fails with a time-out; 0 means never.</summary>
+    /// <summary>Seconds of the game's unscaled clock before the request fails with a time-out; 0 means never.</summary>
     public int TimeoutSeconds { get; set; }
+
+    /// <summary>
+    /// Seconds of the game's unscaled clock that the request may go without an answer or a new byte
+    /// before it fails with a time-out; 0 means never. A slow transfer that keeps moving goes on.
+    /// </summary>
+    public float StallTimeoutSeconds { get; set; }
+
+    /// <summary>The stall time-out every new request starts with (a setting; 0 turns it off).</summary>
+    public static float DefaultStallTimeoutSeconds { get; set; } = 15f;
 
     public bool IsDone { get; private set; }
 
@@ -88,6 +103,7 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
     {
         if (_started) return this;
         _started = true;
+        _startedAt = _lastActivityAt = Time.UnscaledTimeExact;
         lock (s_lock) s_inFlight.Add(this);
         _ = Task.Run(RunAsync);
         return this;
@@ -109,13 +125,12 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
     {
         try
         {
-            if (TimeoutSeconds > 0) _cancel.CancelAfter(TimeSpan.FromSeconds(TimeoutSeconds));
             if (IsHttp(Url)) await RunHttpAsync().ConfigureAwait(false);
             else await RunFileAsync().ConfigureAwait(false);
         }
         catch (OperationCanceledException)
         {
-            Fail(TimeoutSeconds > 0 && !_abortedByUser ? "Request timeout" : "Request aborted");
+            Fail(_timedOut && !_abortedByUser ? "Request timeout" : "Request aborted");
         }
         catch (HttpRequestException e)
         {
@@ -170,6 +185,7 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
             if (!msg.Headers.TryAddWithoutValidation(k, v)) msg.Content?.Headers.TryAddWithoutValidation(k, v);
         using var resp = await s_http.SendAsync(msg, HttpCompletionOption.ResponseHeadersRead, _cancel.Token).ConfigureAwait(false);
         _code = (long)resp.StatusCode;
+        Interlocked.Increment(ref _activity);
         Interlocked.Exchange(ref _expected, resp.Content.Headers.ContentLength ?? -1);
         await using var stream = await resp.Content.ReadAsStreamAsync(_cancel.Token).ConfigureAwait(false);
         using var ms = new MemoryStream();
@@ -179,6 +195,7 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
         {
             ms.Write(buf, 0, n);
             Interlocked.Add(ref _received, n);
+            Interlocked.Increment(ref _activity);
         }
         long expected = Interlocked.Read(ref _expected);
         if (expected >= 0 && ms.Length < expected)
@@ -210,6 +227,23 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
     private static ReadOnlySpan<byte> StripBom(byte[] b) =>
         b.Length >= 3 && b[0] == 0xEF && b[1] == 0xBB && b[2] == 0xBF ? b.AsSpan(3) : b;
 
+    /// <summary>Called each frame while running: fails the request once one of its time-outs has passed.</summary>
+    private void CheckTimeouts(double now)
+    {
+        if (_timedOut) return;
+        long activity = Interlocked.Read(ref _activity);
+        if (activity != _seenActivity)
+        {
+            _seenActivity = activity;
+            _lastActivityAt = now;
+        }
+        bool whole = TimeoutSeconds > 0 && now - _startedAt >= TimeoutSeconds;
+        bool stalled = StallTimeoutSeconds > 0 && now - _lastActivityAt >= StallTimeoutSeconds;
+        if (!whole && !stalled) return;
+        _timedOut = true;
+        _cancel.Cancel();
+    }
+
     /// <summary>Number of requests still running or not yet seen by a frame.</summary>
     public static int InFlight
     {
@@ -237,7 +271,11 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
                 for (int i = s_inFlight.Count - 1; i >= 0; i--)
                 {
                     var r = s_inFlight[i];
-                    if (!r._finishedInBackground) continue;
+                    if (!r._finishedInBackground)
+                    {
+                        r.CheckTimeouts(Time.UnscaledTimeExact);
+                        continue;
+                    }
                     r.IsDone = true;
                     s_inFlight.RemoveAt(i);
                 }

@@ -10,12 +10,10 @@ namespace AssetBundles;
 [LuaType]
 public class AssetAsyncLoader : BaseAssetAsyncLoader
 {
-    private static readonly Queue<AssetAsyncLoader> pool = new();
-    private static int sequence;
+    private static readonly RecyclePool<AssetAsyncLoader> pool = new(sequence => new AssetAsyncLoader(sequence));
 
     private bool isOver;
     private BaseAssetBundleAsyncLoader assetbundleLoader;
-    private bool pooled;
 
     protected AssetAsyncLoader(int sequence) => Sequence = sequence;
 
@@ -23,25 +21,10 @@ public class AssetAsyncLoader : BaseAssetAsyncLoader
 
     public string AssetName { get; protected set; }
 
-    public static AssetAsyncLoader Get()
-    {
-        ResourcePools.EnsureRegistered();
-        if (pool.Count > 0)
-        {
-            var loader = pool.Dequeue();
-            loader.pooled = false;
-            return loader;
-        }
-        return new AssetAsyncLoader(++sequence);
-    }
+    public static AssetAsyncLoader Get() => pool.Get();
 
     /// <summary>Gives the loader back to its pool; a loader already there is not added twice.</summary>
-    public static void Recycle(AssetAsyncLoader loader)
-    {
-        if (loader == null || loader.pooled) return;
-        loader.pooled = true;
-        pool.Enqueue(loader);
-    }
+    public static void Recycle(AssetAsyncLoader loader) => pool.Recycle(loader);
 
     public void Init(string assetName, EngineObject asset)
     {
@@ -89,9 +72,5 @@ public class AssetAsyncLoader : BaseAssetAsyncLoader
     }
 
     [LuaHide]
-    public static void ResetPool()
-    {
-        pool.Clear();
-        sequence = 0;
-    }
+    public static void ResetPool() => pool.Reset();
 }

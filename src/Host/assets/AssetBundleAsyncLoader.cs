@@ -11,38 +11,21 @@ public class AssetBundleAsyncLoader : BaseAssetBundleAsyncLoader
 {
     private const int DELAY_UNLOAD_UPDATES = 10;
 
-    private static readonly Queue<AssetBundleAsyncLoader> pool = new();
-    private static int sequence;
+    private static readonly RecyclePool<AssetBundleAsyncLoader> pool = new(sequence => new AssetBundleAsyncLoader(sequence));
 
     private readonly List<string> waitingList = new();
     private int waitingCount;
     private bool isOver;
     private int delayUnload;
-    private bool pooled;
 
     protected AssetBundleAsyncLoader(int sequence) => Sequence = sequence;
 
     public int Sequence { get; protected set; }
 
-    public static AssetBundleAsyncLoader Get()
-    {
-        ResourcePools.EnsureRegistered();
-        if (pool.Count > 0)
-        {
-            var loader = pool.Dequeue();
-            loader.pooled = false;
-            return loader;
-        }
-        return new AssetBundleAsyncLoader(++sequence);
-    }
+    public static AssetBundleAsyncLoader Get() => pool.Get();
 
     /// <summary>Gives the loader back to its pool; a loader already there is not added twice.</summary>
-    public static void Recycle(AssetBundleAsyncLoader loader)
-    {
-        if (loader == null || loader.pooled) return;
-        loader.pooled = true;
-        pool.Enqueue(loader);
-    }
+    public static void Recycle(AssetBundleAsyncLoader loader) => pool.Recycle(loader);
 
     public void Init(string name, string[] dependances)
     {
@@ -114,9 +97,5 @@ public class AssetBundleAsyncLoader : BaseAssetBundleAsyncLoader
     }
 
     [LuaHide]
-    public static void ResetPool()
-    {
-        pool.Clear();
-        sequence = 0;
-    }
+    public static void ResetPool() => pool.Reset();
 }

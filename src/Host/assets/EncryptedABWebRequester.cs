@@ -12,32 +12,18 @@ namespace AssetBundles;
 [LuaType]
 public class EncryptedABWebRequester : ResourceWebRequester
 {
-    private static readonly Queue<EncryptedABWebRequester> pool = new();
-    private static int sequence;
+    private static readonly RecyclePool<EncryptedABWebRequester> pool = new(sequence => new EncryptedABWebRequester(sequence));
 
     private Bundle ab;
-    private bool pooled;
 
     protected EncryptedABWebRequester(int sequence) : base(sequence) { }
 
-    public static EncryptedABWebRequester GetEncryptedRequester()
-    {
-        ResourcePools.EnsureRegistered();
-        if (pool.Count > 0)
-        {
-            var creater = pool.Dequeue();
-            creater.pooled = false;
-            return creater;
-        }
-        return new EncryptedABWebRequester(++sequence);
-    }
+    public static EncryptedABWebRequester GetEncryptedRequester() => pool.Get();
 
-    public static void Recycle(EncryptedABWebRequester creater)
-    {
-        if (creater == null || creater.pooled) return;
-        creater.pooled = true;
-        pool.Enqueue(creater);
-    }
+    public static void Recycle(EncryptedABWebRequester creater) => pool.Recycle(creater);
+
+    // An enciphered requester goes back to its own pool, whichever Recycle it is given to.
+    private protected override void ReturnToPool() => pool.Recycle(this);
 
     public override Bundle assetbundle => ab;
 
@@ -79,9 +65,5 @@ public class EncryptedABWebRequester : ResourceWebRequester
     }
 
     [LuaHide]
-    public new static void ResetPool()
-    {
-        pool.Clear();
-        sequence = 0;
-    }
+    public new static void ResetPool() => pool.Reset();
 }

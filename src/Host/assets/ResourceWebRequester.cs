@@ -23,8 +23,7 @@ public class ResourceWebRequester : ResourceAsyncOperation
         "ui/prefabs/noticetipprefabs.assetbundle",
     };
 
-    private static readonly Queue<ResourceWebRequester> pool = new();
-    private static int sequence;
+    private static readonly RecyclePool<ResourceWebRequester> pool = new(sequence => new ResourceWebRequester(sequence));
 
     protected WebRequest www;
     protected BundleRequest bundleWww;
@@ -32,7 +31,6 @@ public class ResourceWebRequester : ResourceAsyncOperation
     protected bool isLoadFinish;
     private string failure;
     private Bundle openedBundle;
-    private bool pooled;
 
     protected ResourceWebRequester(int sequence) => Sequence = sequence;
 
@@ -41,30 +39,12 @@ public class ResourceWebRequester : ResourceAsyncOperation
     public string assetbundleName { get; protected set; }
     public string url { get; protected set; }
 
-    public static ResourceWebRequester Get()
-    {
-        ResourcePools.EnsureRegistered();
-        if (pool.Count > 0)
-        {
-            var creater = pool.Dequeue();
-            creater.pooled = false;
-            return creater;
-        }
-        return new ResourceWebRequester(++sequence);
-    }
+    public static ResourceWebRequester Get() => pool.Get();
 
     /// <summary>Gives the requester back to its pool; a requester already there is not added twice.</summary>
-    public static void Recycle(ResourceWebRequester creater)
-    {
-        if (creater is EncryptedABWebRequester enciphered)
-        {
-            EncryptedABWebRequester.Recycle(enciphered);
-            return;
-        }
-        if (creater == null || creater.pooled) return;
-        creater.pooled = true;
-        pool.Enqueue(creater);
-    }
+    public static void Recycle(ResourceWebRequester creater) => creater?.ReturnToPool();
+
+    private protected virtual void ReturnToPool() => pool.Recycle(this);
 
     public void Init(string name, string url, bool noCache = false)
     {
@@ -125,7 +105,8 @@ public class ResourceWebRequester : ResourceAsyncOperation
 
     /// <summary>
     /// The fetched bundle; none after a failure. A plain fetch is opened from its bytes on the
-    /// first read (none, with the engine's error line, when they are not a bundle).
+    /// first read: bytes of a bundle address that are no bundle get the engine's error line; those
+    /// of any other address (a plain file, or the manifest bundle) answer none quietly.
     /// </summary>
     public virtual Bundle assetbundle
     {
@@ -133,7 +114,8 @@ public class ResourceWebRequester : ResourceAsyncOperation
         {
             if (bundleWww != null) return bundleWww.IsDone ? bundleWww.Bundle : null;
             if (www == null || !www.IsDone || www.Bytes == null) return null;
-            openedBundle ??= Bundle.LoadFromMemory(www.Bytes, assetbundleName ?? "memory");
+            string name = assetbundleName ?? "memory";
+            openedBundle ??= IsBundleUrl(url) ? Bundle.LoadFromMemory(www.Bytes, name) : Bundle.TryLoadFromMemory(www.Bytes, name);
             return openedBundle;
         }
     }
@@ -203,9 +185,5 @@ public class ResourceWebRequester : ResourceAsyncOperation
 
     /// <summary>Empties the pool and the numbering (a fresh world).</summary>
     [LuaHide]
-    public static void ResetPool()
-    {
-        pool.Clear();
-        sequence = 0;
-    }
+    public static void ResetPool() => pool.Reset();
 }

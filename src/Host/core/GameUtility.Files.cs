@@ -134,18 +134,13 @@ public partial class GameUtility
     {
         if (string.IsNullOrEmpty(outFile))
             return false;
-        try
+        return Guarded("SafeWriteAllBytes failed! path = {0} with err = {1}", outFile, _ => false, () =>
         {
             CheckPathStaysPut(outFile, write: true);
             CheckFileAndCreateDirWhenNeeded(outFile);
             ReplaceFile(outFile, tmp => File.WriteAllBytes(tmp, outBytes ?? throw new ArgumentNullException(nameof(outBytes))));
             return true;
-        }
-        catch (Exception e)
-        {
-            LogFailure("SafeWriteAllBytes failed! path = {0} with err = {1}", outFile, e);
-            return false;
-        }
+        });
     }
 
     /// <summary>Like <see cref="SafeWriteAllBytes"/>, answering the empty text when written and the error's message when not.</summary>
@@ -153,18 +148,13 @@ public partial class GameUtility
     {
         if (string.IsNullOrEmpty(outFile))
             return "";
-        try
+        return Guarded("SafeWriteAllBytesForDecode failed! path = {0} with err = {1}", outFile, e => e.Message, () =>
         {
             CheckPathStaysPut(outFile, write: true);
             CheckFileAndCreateDirWhenNeeded(outFile);
             ReplaceFile(outFile, tmp => File.WriteAllBytes(tmp, outBytes ?? throw new ArgumentNullException(nameof(outBytes))));
             return "";
-        }
-        catch (Exception e)
-        {
-            LogFailure("SafeWriteAllBytesForDecode failed! path = {0} with err = {1}", outFile, e);
-            return e.Message;
-        }
+        });
     }
 
     /// <summary>Writes each line followed by a line feed, as UTF-8 without a byte-order mark.</summary>
@@ -172,7 +162,7 @@ public partial class GameUtility
     {
         if (string.IsNullOrEmpty(outFile))
             return false;
-        try
+        return Guarded("SafeWriteAllLines failed! path = {0} with err = {1}", outFile, _ => false, () =>
         {
             CheckPathStaysPut(outFile, write: true);
             ArgumentNullException.ThrowIfNull(outLines);
@@ -182,31 +172,21 @@ public partial class GameUtility
                 text.Append(line).Append('\n');
             ReplaceFile(outFile, tmp => File.WriteAllText(tmp, text.ToString(), s_utf8NoBom));
             return true;
-        }
-        catch (Exception e)
-        {
-            LogFailure("SafeWriteAllLines failed! path = {0} with err = {1}", outFile, e);
-            return false;
-        }
+        });
     }
 
     public static bool SafeWriteAllText(string outFile, string text)
     {
         if (string.IsNullOrEmpty(outFile))
             return false;
-        try
+        return Guarded("SafeWriteAllText failed! path = {0} with err = {1}", outFile, _ => false, () =>
         {
             CheckPathStaysPut(outFile, write: true);
             ArgumentNullException.ThrowIfNull(text);
             CheckFileAndCreateDirWhenNeeded(outFile);
             ReplaceFile(outFile, tmp => File.WriteAllText(tmp, text, s_utf8NoBom));
             return true;
-        }
-        catch (Exception e)
-        {
-            LogFailure("SafeWriteAllText failed! path = {0} with err = {1}", outFile, e);
-            return false;
-        }
+        });
     }
 
     /// <summary>Writes what a finished request downloaded; a failed request writes nothing and answers false.</summary>
@@ -219,7 +199,7 @@ public partial class GameUtility
 
     public static byte[] SafeReadAllBytes(string inFile)
     {
-        try
+        return Guarded("SafeReadAllBytes failed! path = {0} with err = {1}", inFile, _ => null, () =>
         {
             if (string.IsNullOrEmpty(inFile))
                 return null;
@@ -227,17 +207,12 @@ public partial class GameUtility
             if (!File.Exists(inFile))
                 return null;
             return File.ReadAllBytes(inFile);
-        }
-        catch (Exception e)
-        {
-            LogFailure("SafeReadAllBytes failed! path = {0} with err = {1}", inFile, e);
-            return null;
-        }
+        });
     }
 
     public static string[] SafeReadAllLines(string inFile)
     {
-        try
+        return Guarded("SafeReadAllLines failed! path = {0} with err = {1}", inFile, _ => null, () =>
         {
             if (string.IsNullOrEmpty(inFile))
                 return null;
@@ -245,17 +220,12 @@ public partial class GameUtility
             if (!File.Exists(inFile))
                 return null;
             return File.ReadAllLines(inFile);
-        }
-        catch (Exception e)
-        {
-            LogFailure("SafeReadAllLines failed! path = {0} with err = {1}", inFile, e);
-            return null;
-        }
+        });
     }
 
     public static string SafeReadAllText(string inFile)
     {
-        try
+        return Guarded("SafeReadAllText failed! path = {0} with err = {1}", inFile, _ => null, () =>
         {
             if (string.IsNullOrEmpty(inFile))
                 return null;
@@ -263,18 +233,13 @@ public partial class GameUtility
             if (!File.Exists(inFile))
                 return null;
             return File.ReadAllText(inFile);
-        }
-        catch (Exception e)
-        {
-            LogFailure("SafeReadAllText failed! path = {0} with err = {1}", inFile, e);
-            return null;
-        }
+        });
     }
 
     /// <summary>Leaves the folder existing and empty.</summary>
     public static bool SafeClearDir(string folderPath)
     {
-        try
+        return Guarded("SafeClearDir failed! path = {0} with err = {1}", folderPath, _ => false, () =>
         {
             if (string.IsNullOrEmpty(folderPath))
                 return true;
@@ -283,17 +248,12 @@ public partial class GameUtility
                 DeleteDirectory(folderPath);
             Directory.CreateDirectory(folderPath);
             return true;
-        }
-        catch (Exception e)
-        {
-            LogFailure("SafeClearDir failed! path = {0} with err = {1}", folderPath, e);
-            return false;
-        }
+        });
     }
 
     public static bool SafeDeleteDir(string folderPath)
     {
-        try
+        return Guarded("SafeDeleteDir failed! path = {0} with err: {1}", folderPath, _ => false, () =>
         {
             if (string.IsNullOrEmpty(folderPath))
                 return true;
@@ -301,17 +261,12 @@ public partial class GameUtility
             if (Directory.Exists(folderPath))
                 DeleteDirectory(folderPath);
             return true;
-        }
-        catch (Exception e)
-        {
-            LogFailure("SafeDeleteDir failed! path = {0} with err: {1}", folderPath, e);
-            return false;
-        }
+        });
     }
 
     public static bool SafeDeleteFile(string filePath)
     {
-        try
+        return Guarded("SafeDeleteFile failed! path = {0} with err: {1}", filePath, _ => false, () =>
         {
             if (string.IsNullOrEmpty(filePath))
                 return true;
@@ -319,12 +274,7 @@ public partial class GameUtility
             if (File.Exists(filePath))
                 File.Delete(filePath);
             return true;
-        }
-        catch (Exception e)
-        {
-            LogFailure("SafeDeleteFile failed! path = {0} with err: {1}", filePath, e);
-            return false;
-        }
+        });
     }
 
     /// <summary>
@@ -333,7 +283,7 @@ public partial class GameUtility
     /// </summary>
     public static bool SafeRenameFile(string sourceFileName, string destFileName)
     {
-        try
+        return Guarded("SafeRenameFile failed! path = {0} with err: {1}", sourceFileName, _ => false, () =>
         {
             if (string.IsNullOrEmpty(sourceFileName))
                 return false;
@@ -343,12 +293,7 @@ public partial class GameUtility
             CheckPathStaysPut(destFileName, write: true);
             File.Move(sourceFileName, destFileName);
             return true;
-        }
-        catch (Exception e)
-        {
-            LogFailure("SafeRenameFile failed! path = {0} with err: {1}", sourceFileName, e);
-            return false;
-        }
+        });
     }
 
     /// <summary>Copies a file, replacing the destination when it exists.</summary>
@@ -460,4 +405,21 @@ public partial class GameUtility
 
     private static void LogFailure(string format, string path, Exception e) =>
         Logger.LogError(string.Format(format, path, e.Message));
+
+    /// <summary>
+    /// Runs one file operation of the Safe* family: an exception becomes an error line in the
+    /// operation's own words ({0} the path, {1} the error) and the answer of <paramref name="failed"/>.
+    /// </summary>
+    private static T Guarded<T>(string failure, string path, Func<Exception, T> failed, Func<T> run)
+    {
+        try
+        {
+            return run();
+        }
+        catch (Exception e)
+        {
+            LogFailure(failure, path, e);
+            return failed(e);
+        }
+    }
 }

@@ -12,7 +12,7 @@ namespace nkorvu;
 [LuaType]
 public static class LuaHelper
 {
-    public static Component AddMissingComponent(SceneObject go, Type componentType)
+    public static Component AddMissingComponent(this SceneObject go, Type componentType)
     {
         ArgumentNullException.ThrowIfNull(go);
         Visible(componentType);

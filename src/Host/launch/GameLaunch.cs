@@ -52,7 +52,8 @@ public class GameLaunch : Behaviour
     {
         var request = AssetBundleMgr.Instance.RequestAssetFileAsync("package_name.bytes", true);
         yield return request;
-        m_packageName = request.text ?? "";
+        // An editor's closing line break is no part of the name: "TEST\n" would match no edition.
+        m_packageName = (request.text ?? "").TrimEnd('\r', '\n');
         Setting.platformName = m_packageName;
         request.Dispose();
         Logger.Log("packageName = {0}", m_packageName);

@@ -95,7 +95,12 @@ public partial class LuaAssetbundleUpdater
     protected override void OnUpdate()
     {
         m_loginUI?.Update();
-        if (!m_isDecodeABStart) return;
+        if (!m_isDecodeABStart)
+        {
+            // The alternative screen's rotation runs on its own road, which never unpacks.
+            if (!GameStarted) m_loadingUI?.Update();
+            return;
+        }
         m_loadingUI.Update();
         for (int i = m_decodingList.Count - 1; i >= 0; i--)
         {
@@ -134,6 +139,9 @@ public partial class LuaAssetbundleUpdater
 
     private IEnumerator UpdateLuaAndStart()
     {
+        // A bad stored copy would be used again whenever no download is asked for.
+        UpdateBundleCheck.DropDamagedStoredCopy(BuildUtils.AssetsMapFileName);
+        UpdateBundleCheck.DropDamagedStoredCopy(BuildUtils.LuaABFileName);
         yield return AssetBundleMgr.Instance.InitAssetMap();
         yield return InitNoticeTipPrefab();
         if (needDownloadLua) yield return CheckGameUpdate();
@@ -144,18 +152,36 @@ public partial class LuaAssetbundleUpdater
     private IEnumerator InitNoticeTipPrefab()
     {
         var watch = Stopwatch.StartNew();
-        var loader = AssetBundleMgr.Instance.LoadAssetAsync(noticeTipPrefabPath, typeof(ObjectTemplate));
-        yield return loader;
-        var template = loader.asset as ObjectTemplate;
+        var mgr = AssetBundleMgr.Instance;
+        // Asked only when the map knows it, so a missing template costs one error line, not two.
+        var loader = mgr.MapAssetPath(noticeTipPrefabPath, out _, out _)
+            ? mgr.LoadAssetAsync(noticeTipPrefabPath, typeof(ObjectTemplate))
+            : null;
+        ObjectTemplate template = null;
+        if (loader != null)
+        {
+            yield return loader;
+            template = loader.asset as ObjectTemplate;
+        }
         Logger.Log("Load noticeTipPrefab use {0}ms", watch.ElapsedMilliseconds);
-        loader.Dispose();
+        loader?.Dispose();
         if (template == null)
         {
             Logger.LogError("LoadAssetAsync noticeTipPrefab err : " + noticeTipPrefabPath);
             yield break;
         }
         watch.Restart();
-        var copy = template.Instantiate();
+        SceneObject copy;
+        try
+        {
+            copy = template.Instantiate();
+        }
+        catch (Exception e)
+        {
+            // An unreadable template is as good as none: failures get the plain dialog.
+            Logger.LogError("LoadAssetAsync noticeTipPrefab err : " + noticeTipPrefabPath + " (" + e.Message + ")");
+            yield break;
+        }
         Logger.Log("Instantiate use {0}ms", watch.ElapsedMilliseconds);
         PlaceNoticeTip(copy);
         UINoticeTip.Instance.UIGameObject = copy;
@@ -207,17 +233,20 @@ public partial class LuaAssetbundleUpdater
     {
         var request = AssetBundleMgr.Instance.DownloadAssetBundleAsync(name);
         yield return request;
-        bool ok = request != null && string.IsNullOrEmpty(request.error) && request.bytes is { Length: > 0 };
+        string failure = request == null ? "no request"
+            : !string.IsNullOrEmpty(request.error) ? request.error
+            : UpdateBundleCheck.FindProblem(name, request.bytes);
+        bool ok = failure == null;
         if (ok)
         {
+            // Checked first: the stored copy is replaced only by one that works.
             string target = GameUtility.CombineSafePath(AssetBundleUtility.GetPersistentDataPath(), request.assetbundleName);
             ok = target != null && GameUtility.SafeWriteAllBytes(target, request.bytes);
             if (!ok) Logger.LogError("Download of {0} could not be written to the persistent folder", name);
         }
         else
         {
-            Logger.LogError("Download of {0} failed: {1}", name,
-                request == null ? "no request" : request.error ?? "empty body");
+            Logger.LogError("Download of {0} failed: {1}", name, failure);
         }
         request?.Dispose();
         result(ok);

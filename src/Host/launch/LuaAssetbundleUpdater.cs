@@ -23,7 +23,9 @@ public partial class LuaAssetbundleUpdater : Behaviour
 
     /// <summary>Pause before the next start-up attempt after a transport error.</summary>
     private const float TransportRetryPause = 1.5f;
-    private const float StartupTimeout = 2f;
+
+    /// <summary>Seconds of game time a start-up attempt may take before it counts as failed (a setting).</summary>
+    [LuaHide] public static float StartupTimeout { get; set; } = 2f;
 
     /// <summary>The dated built-in start-up address of one package, a setting with its built-in default.</summary>
     [LuaHide] public static string DatedStartupUrl { get; set; } = "http://127.0.0.1:8104/startup";
@@ -287,7 +289,8 @@ public partial class LuaAssetbundleUpdater : Behaviour
         if (Filled("isheshen", out s)) Setting.isheshen = s == "1";
         if (Filled("logserver", out s)) Logger.errorReportUri = s;
         if (Filled("in_white_list", out s)) Setting.isWhiteList = s == "1";
-        if (Has("forbidden", out _)) Setting.forbidden = true;
+        // Read like the other switches: a "0" from the service must not lock the player out.
+        if (Filled("forbidden", out s)) Setting.forbidden = s == "1";
         if (Filled("serverlist", out s)) Setting.serverlistAdd = s;
         if (Filled("chat_report_add", out s)) Setting.chatReportAdd = s;
         if (Filled("verifying", out s)) Setting.loginAdd = s;

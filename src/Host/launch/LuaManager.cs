@@ -61,8 +61,13 @@ public class LuaManager : ComponentSingleton<LuaManager>
         base.Init();
         AssetbundleName = AssetBundleUtility.AssetBundlePathToAssetBundleName(
             AssetBundleUtility.PackagePathToAssetsPath(luaAssetbundleAssetName), true);
+        // The native side's messages for the scripts find their function in whatever environment is current.
+        SDKHelper.LuaFunctionLookup = FindScriptFunction;
         InitLuaEnv();
     }
+
+    private Action<string> FindScriptFunction(string name) =>
+        luaEnv is { IsDisposed: false } env ? env.GetFunction<Action<string>>(name) : null;
 
     [LuaHide]
     public void InitLuaEnv()
@@ -194,13 +199,22 @@ public class LuaManager : ComponentSingleton<LuaManager>
 
     public void SafeDoString(string scriptContent) => SafeRun(scriptContent, null);
 
-    private void SafeRun(string chunk, string argument)
+    private void SafeRun(string chunk, string argument) =>
+        Guarded(() =>
+        {
+            if (argument == null) luaEnv.DoString(chunk, "chunk");
+            else luaEnv.DoString(chunk, "chunk", argument);
+        });
+
+    /// <summary>Calls a script function by its path with arguments that reach it as Lua values.</summary>
+    private void SafeCall(string path, params object[] args) => Guarded(() => luaEnv.Call(path, args));
+
+    private void Guarded(Action run)
     {
         if (luaEnv == null) return;
         try
         {
-            if (argument == null) luaEnv.DoString(chunk, "chunk");
-            else luaEnv.DoString(chunk, "chunk", argument);
+            run();
         }
         catch (Exception ex)
         {
@@ -278,7 +292,7 @@ public class LuaManager : ComponentSingleton<LuaManager>
     protected override void OnApplicationPause(bool pause)
     {
         if (luaEnv != null && HasGameStart)
-            SafeDoString(pause ? "GameMain.OnApplicationPause(true)" : "GameMain.OnApplicationPause(false)");
+            SafeCall("GameMain.OnApplicationPause", pause);
     }
 
     public void Restart()
@@ -322,6 +336,7 @@ public class LuaManager : ComponentSingleton<LuaManager>
         if (luaEnv == null) return;
         LuaMessenger.ReleaseScriptListeners(luaEnv);
         CoroutineRunner.ReleaseScriptCallbacks(luaEnv);
+        UIListenerSupport.ReleaseScriptCallbacks(luaEnv);
         try
         {
             try
@@ -346,6 +361,7 @@ public class LuaManager : ComponentSingleton<LuaManager>
 
     protected override void OnDestroy()
     {
+        if (SDKHelper.LuaFunctionLookup == FindScriptFunction) SDKHelper.LuaFunctionLookup = null;
         // The world is going away (the whole engine stops): close the environment with it.
         luaUpdater?.OnDispose();
         ReleaseEnv();

@@ -110,9 +110,17 @@ public class SDKHelper : ComponentSingleton<SDKHelper>
         }
     }
 
+    /// <summary>Drops both delegates; script functions among them are let go of at once, so the environment can close.</summary>
     public override void Dispose()
     {
+        Release(m_luaListener);
+        Release(m_getSubPackageNameCallback);
         m_luaListener = null;
         m_getSubPackageNameCallback = null;
+    }
+
+    private static void Release(Delegate d)
+    {
+        if (d?.Target is LuaCallback cb) cb.Release();
     }
 }

@@ -168,7 +168,12 @@ public class UILoading
         if (m_tipsChgTime > ChangeSeconds)
         {
             m_tipsChgTime = 0;
-            m_tipsIndex = (m_tipsIndex + 1) % m_tipsIDArray.Length;
+            // An entry with no text (15 has none) is passed over, so the tip line never goes blank.
+            for (int i = 0; i < m_tipsIDArray.Length; i++)
+            {
+                m_tipsIndex = (m_tipsIndex + 1) % m_tipsIDArray.Length;
+                if (LoadingLanguage.Instance.GetLanguage(m_tipsIDArray[m_tipsIndex]).Length > 0) break;
+            }
             ShowLoadingTips(m_tipsIDArray[m_tipsIndex]);
         }
     }

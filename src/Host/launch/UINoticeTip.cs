@@ -84,6 +84,9 @@ public class UINoticeTip : ComponentSingleton<UINoticeTip>
 
     public override void Dispose()
     {
+        // An unanswered dialog's actions may be script functions: they go now, not when the object does.
+        buttonOne?.OnClick.RemoveAllListeners();
+        buttonTwo?.OnClick.RemoveAllListeners();
         if (go != null) SceneObject.Destroy(go);
         go = null;
         base.Dispose();

@@ -104,8 +104,12 @@ public class KpTcpNetwork : IDisposable
         }
         try
         {
+            // An orderly end first: the peer reads the end of the stream, and the blocked receive
+            // returns by itself, so the close need not abort the connection to wake it.
+            bool orderly = TryShutdown(socket);
+            if (orderly) StopAllThread();
             DoClose(socket);
-            StopAllThread();
+            if (!orderly) StopAllThread();
             ReportSocketClosed(ESocketError.ERROR_5, "Disconnected!");
         }
         catch (Exception e)
@@ -260,6 +264,20 @@ public class KpTcpNetwork : IDisposable
             }
             AddNetworkEvt(Volatile.Read(ref OnConnect), IsDisposedSocket(e) ? ESocketError.ERROR_3 : ESocketError.ERROR_6,
                 e.Message, attempt.Generation);
+        }
+    }
+
+    private static bool TryShutdown(Socket socket)
+    {
+        try
+        {
+            socket.Shutdown(SocketShutdown.Both);
+            return true;
+        }
+        catch (Exception e) when (e is SocketException or ObjectDisposedException)
+        {
+            // Already reset or never connected: there is no stream left to end.
+            return false;
         }
     }
 

@@ -49,7 +49,25 @@ public class SimpleHttp : Behaviour
     public void StartHttp(HttpInfo info)
     {
         if (info == null) return;
+        if (!IsHttpAddress(info.url))
+        {
+            // Scripts reach this helper: a file path or file:// address here would read the disk.
+            Logger.LogError("http refused an address that is not http or https: " + info.url);
+            StartRoutine(Refuse(info));
+            return;
+        }
         StartRoutine(info.type == HTTP_TYPE.GET ? DoHttpGet(info) : DoHttpPost(info));
+    }
+
+    private static bool IsHttpAddress(string url) =>
+        Uri.TryCreate(url, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
+
+    // Calls back with nothing, as a time-out does, from the helper's routine like every other answer.
+    private IEnumerator Refuse(HttpInfo info)
+    {
+        m_info = info;
+        yield return null;
+        Complete();
     }
 
     private IEnumerator DoHttpPost(HttpInfo info)

@@ -11,6 +11,7 @@ public sealed unsafe class LuaRegistry
     private readonly object m_lock = new();
     private readonly Dictionary<Type, TypeBinding> m_types = new();
     private readonly Dictionary<Type, IntPtr> m_adapters = new();
+    private readonly Dictionary<Type, List<(string Name, IntPtr Fn)>> m_pendingExtensions = new();
     private readonly HashSet<Action<LuaRegistry>> m_added = new();
     private int m_version;
 
@@ -32,8 +33,27 @@ public sealed unsafe class LuaRegistry
     public TypeBinding Type(Type type, string luaName)
     {
         if (!m_types.TryGetValue(type, out var b))
+        {
             m_types[type] = b = new TypeBinding(type, luaName);
+            if (m_pendingExtensions.Remove(type, out var pending)) b.ExtensionMethods.AddRange(pending);
+        }
         return b;
+    }
+
+    /// <summary>
+    /// A static extension method that scripts also call as a method of the type it extends
+    /// (<c>go:AddMissingComponent(t)</c>); the object is argument 1, as for the static call.
+    /// The extended type's own members win over it.
+    /// </summary>
+    public void ExtensionMethod(Type extended, string name, delegate* unmanaged<IntPtr, int> fn)
+    {
+        // The extended type may be described later, by another assembly or further down.
+        if (m_types.TryGetValue(extended, out var b)) b.ExtensionMethods.Add((name, (IntPtr)fn));
+        else
+        {
+            if (!m_pendingExtensions.TryGetValue(extended, out var list)) m_pendingExtensions[extended] = list = new();
+            list.Add((name, (IntPtr)fn));
+        }
     }
 
     /// <summary>

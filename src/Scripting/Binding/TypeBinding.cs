@@ -19,6 +19,7 @@ public sealed unsafe class TypeBinding
 
     internal readonly List<(string Name, IntPtr Fn)> StaticMethods = new();
     internal readonly List<(string Name, IntPtr Fn)> InstanceMethods = new();
+    internal readonly List<(string Name, IntPtr Fn)> ExtensionMethods = new();
     internal readonly List<(string Name, IntPtr Fn)> StaticGetters = new();
     internal readonly List<(string Name, IntPtr Fn)> StaticSetters = new();
     internal readonly List<(string Name, IntPtr Fn)> Getters = new();

@@ -4,26 +4,22 @@ public class BundleCacheTests : IDisposable
 {
     private GameLoop _loop;
     private readonly AppFolders _folders = AppFolders.CreateTemporary("bundlecache");
-    private readonly List<string> _errors = new();
+    private readonly TestSupport.LogCapture _log = new();
 
     public BundleCacheTests()
     {
         _loop = GameLoop.CreateHeadless(_folders);
-        Log.MessageLogged += OnLog;
     }
 
     public void Dispose()
     {
-        Log.MessageLogged -= OnLog;
+        _log.Dispose();
         _loop.Dispose();
         try { Directory.Delete(Path.GetDirectoryName(_folders.Streaming)!, true); }
         catch (IOException) { }
     }
 
-    private void OnLog(string line, string stack, LogType type)
-    {
-        if (type is LogType.Error or LogType.Exception) _errors.Add(line);
-    }
+    private IReadOnlyList<string> Errors => _log.Errors;
 
     private string Shipped(string relative, string text)
     {
@@ -189,7 +185,7 @@ public class BundleCacheTests : IDisposable
         Assert.True(BundleCache.RemoveCache(extra));
         Assert.False(extra.IsValid);
         Assert.False(BundleCache.IsVersionCached("a.assetbundle", Hash128.FromVersion(1)));
-        Assert.Single(_errors); // refusing to remove the cache for writing
+        Assert.Single(Errors); // refusing to remove the cache for writing
     }
 
     [Theory]

@@ -6,20 +6,15 @@ namespace Engine.Tests.Bundles;
 public class BundleTests : IDisposable
 {
     private readonly GameLoop _loop = GameLoop.CreateHeadless();
-    private readonly List<string> _errors = new();
-
-    public BundleTests() => Log.MessageLogged += OnLog;
+    private readonly TestSupport.LogCapture _log = new();
 
     public void Dispose()
     {
-        Log.MessageLogged -= OnLog;
+        _log.Dispose();
         _loop.Dispose();
     }
 
-    private void OnLog(string line, string stack, LogType type)
-    {
-        if (type is LogType.Error or LogType.Exception) _errors.Add(line);
-    }
+    private IReadOnlyList<string> Errors => _log.Errors;
 
     private static readonly byte[] Pixels = [255, 0, 0, 255, 0, 255, 0, 128, 0, 0, 255, 255, 10, 20, 30, 0];
 
@@ -58,7 +53,7 @@ public class BundleTests : IDisposable
             Assert.Equal(["b.assetbundle"], manifest.GetAllDependencies("a.assetbundle"));
             bundle.Unload(false);
         }
-        Assert.Empty(_errors);
+        Assert.Empty(Errors);
     }
 
     [Fact]
@@ -107,7 +102,7 @@ public class BundleTests : IDisposable
     public void Bytes_that_are_no_bundle_answer_null_with_one_error(string _, byte[] bytes)
     {
         Assert.Null(Bundle.LoadFromMemory(bytes));
-        Assert.Single(_errors);
+        Assert.Single(Errors);
     }
 
     [Fact]
@@ -142,7 +137,7 @@ public class BundleTests : IDisposable
             .ToBytes());
         Assert.Null(bundle.LoadAsset("bad.png"));
         Assert.Null(bundle.LoadAsset("bad.prefab"));
-        Assert.Equal(3, _errors.Count);
+        Assert.Equal(3, Errors.Count);
     }
 
     [Fact]

@@ -63,11 +63,9 @@ public sealed class NativeBridgeTests : IDisposable
     public void Malformed_messages_are_kept_and_logged_and_answer_nothing()
     {
         NativeBridge.AddRule(NativeReplyRule.Parse("*|any|1|"));
-        var lines = new List<string>();
-        void Collect(string line, string stack, LogType type) => lines.Add(line);
-        Log.MessageLogged += Collect;
-        try { NativeBridge.Send("{\"methodName\":"); }
-        finally { Log.MessageLogged -= Collect; }
+        var log = new TestSupport.LogCapture();
+        using (log) NativeBridge.Send("{\"methodName\":");
+        var lines = log.All;
         _loop.Frame();
         Assert.Empty(_calls);
         Assert.Equal(new[] { "{\"methodName\":" }, NativeBridge.SentMessages);

@@ -75,17 +75,13 @@ public sealed class StoredSettingsTests : IDisposable
         _loop.Dispose();
         File.WriteAllText(Path.Combine(_folders.Persistent, StoredSettings.FileName), "{ not json");
         _loop = GameLoop.CreateHeadless(_folders);
-        var lines = new List<string>();
-        Log.MessageLogged += Collect;
-        try { Assert.Equal(-1, StoredSettings.GetInt("a", -1)); }
-        finally { Log.MessageLogged -= Collect; }
-        Assert.Contains(lines, l => l.Contains("could not be read"));
+        var log = new TestSupport.LogCapture();
+        using (log) Assert.Equal(-1, StoredSettings.GetInt("a", -1));
+        Assert.Contains(log.All, l => l.Contains("could not be read"));
         StoredSettings.SetInt("a", 2);
         StoredSettings.Save();
         NewRun();
         Assert.Equal(2, StoredSettings.GetInt("a"));
-
-        void Collect(string line, string stack, LogType type) => lines.Add(line);
     }
 
     [Fact]

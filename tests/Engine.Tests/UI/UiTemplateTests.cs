@@ -7,17 +7,19 @@ namespace Engine.Tests.UI;
 public sealed class UiTemplateTests : IDisposable
 {
     private readonly GameLoop _loop = GameLoop.CreateHeadless();
-    private readonly List<string> _log = new();
-
-    public UiTemplateTests() => Log.MessageLogged += Collect;
+    private readonly TestSupport.LogCapture _capture = new();
 
     public void Dispose()
     {
-        Log.MessageLogged -= Collect;
+        _capture.Dispose();
         _loop.Dispose();
     }
 
-    private void Collect(string line, string stack, LogType type) => _log.Add($"{type}: {line}");
+    // "Type: line", so a test can ask for the warnings and errors by their start.
+    private IEnumerable<string> Logged
+    {
+        get { lock (_capture.Lines) return _capture.Lines.Select(l => $"{l.Type}: {l.Line}").ToList(); }
+    }
 
     private const string Screen = """
     {
@@ -126,7 +128,7 @@ public sealed class UiTemplateTests : IDisposable
         SceneObject.Find("UIRoot/LoginScreen/Blocker").SetActive(true);
         Click(150, 220);
         Assert.Equal(1, clicks);
-        Assert.DoesNotContain(_log, l => l.StartsWith("Warning") || l.StartsWith("Error"));
+        Assert.DoesNotContain(Logged, l => l.StartsWith("Warning") || l.StartsWith("Error"));
     }
 
     [Fact]
@@ -140,16 +142,16 @@ public sealed class UiTemplateTests : IDisposable
           ] }
         """;
         ObjectTemplate.FromJson("Root", json).Instantiate();
-        Assert.Contains(_log, l => l.Contains("no property named fillRekt"));
-        Assert.Contains(_log, l => l.Contains("finds no object at 'Nowhere'"));
-        Assert.Contains(_log, l => l.StartsWith("Error") && l.Contains("Sideways"));
+        Assert.Contains(Logged, l => l.Contains("no property named fillRekt"));
+        Assert.Contains(Logged, l => l.Contains("finds no object at 'Nowhere'"));
+        Assert.Contains(Logged, l => l.StartsWith("Error") && l.Contains("Sideways"));
     }
 
     [Fact]
     public void A_texture_name_outside_the_streaming_folder_is_refused()
     {
         Assert.Null(TemplateAssets.LoadTexture("../../etc/passwd"));
-        Assert.Contains(_log, l => l.Contains("leaves the streaming folder"));
+        Assert.Contains(Logged, l => l.Contains("leaves the streaming folder"));
     }
 
     [Fact]

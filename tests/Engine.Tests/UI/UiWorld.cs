@@ -49,40 +49,13 @@ public sealed class UiWorld : IDisposable
 
     // Pointer and keyboard, one frame per step, through the loop's injected input.
 
-    public void MoveTo(float x, float y)
-    {
-        Loop.InjectInput(s => s.PointerPosition = new Vector2(x, y));
-        Loop.Frame();
-    }
+    public void MoveTo(float x, float y) => new ScriptedInput().MoveTo(new Vector2(x, y)).Play(Loop);
 
-    public void Down(float x, float y)
-    {
-        Loop.InjectInput(s =>
-        {
-            s.PointerPosition = new Vector2(x, y);
-            s.ButtonPressed[0] = true;
-            s.ButtonHeld[0] = true;
-        });
-        Loop.Frame();
-    }
+    public void Down(float x, float y) => new ScriptedInput().Press(new Vector2(x, y)).Play(Loop);
 
-    public void Up(float x, float y)
-    {
-        Loop.InjectInput(s =>
-        {
-            s.PointerPosition = new Vector2(x, y);
-            s.ButtonHeld[0] = false;
-            s.ButtonReleased[0] = true;
-        });
-        Loop.Frame();
-    }
+    public void Up(float x, float y) => new ScriptedInput().Release(new Vector2(x, y)).Play(Loop);
 
-    public void Click(float x, float y)
-    {
-        MoveTo(x, y);
-        Down(x, y);
-        Up(x, y);
-    }
+    public void Click(float x, float y) => new ScriptedInput().Click(new Vector2(x, y)).Play(Loop);
 
     /// <summary>Presses at one point, moves in steps to another and releases there.</summary>
     public void Drag(Vector2 from, Vector2 to, int steps = 4)
@@ -97,11 +70,7 @@ public sealed class UiWorld : IDisposable
         Up(to.X, to.Y);
     }
 
-    public void Type(string text)
-    {
-        Loop.InjectInput(s => s.Typed.Append(text));
-        Loop.Frame();
-    }
+    public void Type(string text) => new ScriptedInput().Frame(s => s.Typed.Append(text)).Play(Loop);
 
     public void Key(Key key, params Key[] held)
     {

@@ -127,4 +127,107 @@ public sealed class WebRequestTests : IDisposable
         }
         finally { listener.Stop(); }
     }
+
+    /// <summary>A peer on loopback that the test drives by hand: it answers nothing until told.</summary>
+    private sealed class HeldPeer : IDisposable
+    {
+        private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
+        private Socket _socket;
+
+        public HeldPeer(GameLoop loop)
+        {
+            _listener.Start();
+            // Frames wait for a held request only briefly: what counts here is the game clock.
+            loop.IoWait = TimeSpan.FromMilliseconds(5);
+        }
+
+        public string Url => $"http://127.0.0.1:{((IPEndPoint)_listener.LocalEndpoint).Port}/held";
+
+        /// <summary>Takes the connection and reads the request head.</summary>
+        public void Accept()
+        {
+            _socket = _listener.AcceptSocket();
+            var head = new StringBuilder();
+            var buffer = new byte[4096];
+            while (!head.ToString().Contains("\r\n\r\n"))
+            {
+                int n = _socket.Receive(buffer);
+                if (n == 0) break;
+                head.Append(Encoding.ASCII.GetString(buffer, 0, n));
+            }
+        }
+
+        public void Send(string text) => _socket.Send(Encoding.ASCII.GetBytes(text));
+
+        public void Dispose()
+        {
+            _socket?.Dispose();
+            _listener.Stop();
+        }
+    }
+
+    /// <summary>Sends a request to the peer with the given time-outs and waits until the peer has it.</summary>
+    private static WebRequest Held(HeldPeer peer, int wholeSeconds, float stallSeconds)
+    {
+        var request = WebRequest.Create(peer.Url);
+        request.TimeoutSeconds = wholeSeconds;
+        request.StallTimeoutSeconds = stallSeconds;
+        request.Send();
+        peer.Accept();
+        return request;
+    }
+
+    /// <summary>Runs frames, the peer sending one more byte before each when asked to.</summary>
+    private void Frames(HeldPeer peer, int frames, bool trickle)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            if (trickle) peer.Send("b");
+            _loop.Frame();
+        }
+    }
+
+    // A stall counts from the last sign of life: no answer at all, or a body that stops after 100 of
+    // its announced 1000 bytes. Either fails after the stall time on the game clock, not before.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_stalled_request_fails_with_a_time_out_once_the_game_clock_has_moved_on(bool afterSomeBytes)
+    {
+        using var peer = new HeldPeer(_loop);
+        var request = Held(peer, 0, 1f);
+        if (afterSomeBytes)
+        {
+            peer.Send("HTTP/1.1 200 OK\r\nContent-Length: 1000\r\n\r\n" + new string('a', 100));
+            Assert.True(SpinWait.SpinUntil(() => request.Progress > 0.05f, 5000), "the first bytes never arrived");
+        }
+        // 0.95 s of game time: still waiting, however long the machine took.
+        Frames(peer, 57, trickle: false);
+        Assert.False(request.IsDone);
+        Assert.Equal("Request timeout", Finish(request).Error);
+        Assert.Null(request.Bytes);
+    }
+
+    [Fact]
+    public void A_slow_body_that_keeps_coming_outlives_the_stall_time()
+    {
+        using var peer = new HeldPeer(_loop);
+        var request = Held(peer, 0, 0.5f);
+        peer.Send("HTTP/1.1 200 OK\r\nContent-Length: 120\r\n\r\n");
+        // Two seconds of game time, a byte every frame: four times the stall time in all.
+        Frames(peer, 120, trickle: true);
+        Assert.Equal(120, Finish(request).Bytes.Length);
+        Assert.Null(request.Error);
+    }
+
+    [Fact]
+    public void The_whole_time_out_counts_on_the_game_clock_even_while_bytes_keep_coming()
+    {
+        using var peer = new HeldPeer(_loop);
+        var request = Held(peer, 1, 0);
+        peer.Send("HTTP/1.1 200 OK\r\nContent-Length: 1000\r\n\r\n");
+        Frames(peer, 57, trickle: true);
+        Assert.False(request.IsDone);
+        Assert.Equal("Request timeout", Finish(request).Error);
+    }
 }

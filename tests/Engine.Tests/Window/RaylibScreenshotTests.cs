@@ -160,10 +160,5 @@ public sealed class RaylibScreenshotTests
         return (differing, worst);
     }
 
-    private static string FindRepo()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "GameHost.sln"))) return d.FullName;
-        throw new DirectoryNotFoundException("repository root not found");
-    }
+    private static string FindRepo() => TestSupport.Repository.Root;
 }

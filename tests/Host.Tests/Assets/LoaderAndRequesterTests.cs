@@ -83,6 +83,9 @@ public class LoaderAndRequesterTests
         Assert.True(w.Loop.RunUntil(() => shipped.isDone, 600));
         Assert.Equal("1.0.0", shipped.text);
         Assert.Equal(1f, shipped.progress);
+        // Asking a file fetch for its bundle answers none, without an error line (and so no report).
+        Assert.Null(shipped.assetbundle);
+        Assert.Empty(w.Log.Errors);
         shipped.Dispose();
         Assert.False(BundleCache.IsVersionCached("res_version.bytes", Hash128.FromVersion(1)));
     }

@@ -21,18 +21,11 @@ public sealed class SampleContentFixture : IDisposable
         var streaming = Path.Combine(Root, package);
         var result = ContentBuilder.Build(new ContentBuildOptions
         {
-            ContentFolder = Path.Combine(RepoRoot(), "content"),
+            ContentFolder = TestSupport.Repository.Content,
             OutputFolder = streaming,
             PackageName = package,
         });
         return (streaming, result);
-    }
-
-    private static string RepoRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "GameHost.sln"))) return dir.FullName;
-        throw new DirectoryNotFoundException("repository root not found above " + AppContext.BaseDirectory);
     }
 
     public void Dispose()

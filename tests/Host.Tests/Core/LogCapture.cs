@@ -3,37 +3,29 @@ using nkorvu;
 
 namespace Host.Tests.Core;
 
-/// <summary>Collects engine log lines while alive. Error lines of the game's log reach the engine only on white-listed devices, so it turns that on.</summary>
+/// <summary>
+/// The shared log capture, with the game log's white list on: error lines of the game's log reach
+/// the engine only on white-listed devices.
+/// </summary>
 internal sealed class LogCapture : IDisposable
 {
     private readonly bool _whiteList;
-    private readonly List<(string Line, LogType Type)> _lines = new();
+    private readonly TestSupport.LogCapture _log;
 
     public LogCapture()
     {
         _whiteList = Setting.isWhiteList;
         Setting.isWhiteList = true;
-        Log.MessageLogged += OnMessage;
+        _log = new TestSupport.LogCapture();
     }
 
-    public IReadOnlyList<string> Errors
-    {
-        get { lock (_lines) return _lines.Where(l => l.Type is LogType.Error or LogType.Exception).Select(l => l.Line).ToList(); }
-    }
+    public IReadOnlyList<string> Errors => _log.Errors;
 
-    public IReadOnlyList<string> All
-    {
-        get { lock (_lines) return _lines.Select(l => l.Line).ToList(); }
-    }
-
-    private void OnMessage(string line, string stack, LogType type)
-    {
-        lock (_lines) _lines.Add((line, type));
-    }
+    public IReadOnlyList<string> All => _log.All;
 
     public void Dispose()
     {
-        Log.MessageLogged -= OnMessage;
+        _log.Dispose();
         Setting.isWhiteList = _whiteList;
     }
 }

@@ -191,7 +191,7 @@ public class LoggerTests
         Logger.LogErrorToMainThread("err {0}", 1);
         int mainThread = Environment.CurrentManagedThreadId;
         var seenOn = new List<int>();
-        Log.MessageLogged += (_, _, _) => seenOn.Add(Environment.CurrentManagedThreadId);
+        using var threadOf = new TestSupport.LogCapture((_, _, _) => seenOn.Add(Environment.CurrentManagedThreadId));
         Assert.DoesNotContain(world.Texts(), l => l.Contains("t0-0"));
         world.Loop.Frame();
         var lines = world.Texts();

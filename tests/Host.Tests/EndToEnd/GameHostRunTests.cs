@@ -54,23 +54,48 @@ public class GameHostRunTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task First_run_unpacks_then_a_second_run_has_nothing_to_unpack()
+    public async Task First_run_unpacks_and_logs_in_over_tcp_then_a_second_run_has_nothing_to_unpack()
     {
         var (streaming, persistent, _) = Build("KorvuS1");
+        using var peer = new GamePeer { Responder = SampleLogin.Respond };
+        _server.Startup.Reply["serverlist"] = "127.0.0.1:" + peer.Start();
+        _server.Startup.Reply["verifying"] = _server.Url + "/echo";
         var first = await Run(streaming, persistent);
         AssertReachedGame(first);
         Assert.Contains("InitAppVersion use", first.Output);
         Assert.True(File.Exists(Path.Combine(persistent, "AssetBundles", "lualua.assetbundle")));
         // This edition ships its bundles enciphered under other names: each is unpacked under its own.
         Assert.NotEmpty(_built.Enciphered);
+        var unpacked = _built.Enciphered.Keys.ToDictionary(b => b, b => File.GetLastWriteTimeUtc(Path.Combine(persistent, "AssetBundles", b)));
         foreach (var (bundle, _) in _built.Enciphered)
             Assert.True(File.Exists(Path.Combine(persistent, "AssetBundles", bundle)), bundle);
 
-        // The scripts write the persistent version after a finished first run; here the test does.
-        File.Copy(Path.Combine(streaming, "AssetBundles", "app_version.bytes"), Path.Combine(persistent, "AssetBundles", "app_version.bytes"), true);
+        // The game logged in with pb packets over the host's TCP client and synced over HTTP.
+        Assert.Contains("GameMain Login: Server: logged in as commander", first.Output);
+        Assert.Contains("GameMain Sync: Sync: record kept on the server", first.Output);
+        Assert.True(SampleLogin.TryReadEnvelope(Assert.Single(peer.Received), out var envelope));
+        Assert.Equal("commander", SampleLogin.ReadLoginRequest(envelope.Body).Account);
+        // The scripts mark the finished start: the shipped application version is now the persistent one.
+        Assert.Equal(File.ReadAllText(Path.Combine(streaming, "AssetBundles", "app_version.bytes")),
+            File.ReadAllText(Path.Combine(persistent, "AssetBundles", "app_version.bytes")));
+
         var second = await Run(streaming, persistent);
         AssertReachedGame(second);
         Assert.Equal(2, _server.Startup.Requests.Count);
+        Assert.Contains("GameMain Record: Launches: 2", second.Output);
+        Assert.Equal(2, peer.ReceivedCount);
+        // Nothing was unpacked again: every unpacked file is the one of the first run.
+        foreach (var (bundle, written) in unpacked)
+            Assert.Equal(written, File.GetLastWriteTimeUtc(Path.Combine(persistent, "AssetBundles", bundle)));
+    }
+
+    [Fact]
+    public async Task With_the_game_server_down_the_game_says_so_and_the_run_still_succeeds()
+    {
+        var (streaming, persistent, _) = Build("TEST");
+        var r = await Run(streaming, persistent, frames: 300);
+        AssertReachedGame(r);
+        Assert.Contains("GameMain Login: Server: not reachable", r.Output);
     }
 
     [Fact]

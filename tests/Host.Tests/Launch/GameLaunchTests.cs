@@ -6,13 +6,16 @@ namespace Host.Tests.Launch;
 
 public class GameLaunchTests
 {
+    // A closing line break (as an editor leaves it) is not part of the name; other white space is.
     [Theory]
-    [InlineData("TEST")]
-    [InlineData("TEST\n")]
-    public void Launch_reads_the_package_name_as_it_stands_and_hands_over_in_order(string packageName)
+    [InlineData("TEST", "TEST")]
+    [InlineData("TEST\n", "TEST")]
+    [InlineData("TEST\r\n", "TEST")]
+    [InlineData(" TEST", " TEST")]
+    public void Launch_reads_the_package_name_and_hands_over_in_order(string fileText, string packageName)
     {
         using var world = new HostWorld();
-        world.WriteStreaming("package_name.bytes", packageName);
+        world.WriteStreaming("package_name.bytes", fileText);
         world.InstallLaunchContent();
         NativeBridge.MessageSent += json => Log.Info("native side got " + json);
         var launch = FirstScene.Build();
@@ -44,11 +47,11 @@ public class GameLaunchTests
         NativeBridge.MessageSent += json => Log.Info("native side got " + json);
         var launch = FirstScene.Build();
         float nameAt = -1, awakeAt = -1;
-        Log.MessageLogged += (line, _, _) =>
+        using var log = new TestSupport.LogCapture((line, _, _) =>
         {
             if (line.Contains("packageName =")) nameAt = Time.GameTime;
             if (line.Contains("VTOnAwake")) awakeAt = Time.GameTime;
-        };
+        });
         Assert.True(world.Loop.RunUntil(() => launch.Finished, 600));
         Assert.InRange(awakeAt - nameAt, 0.49f, 0.75f);
     }

@@ -218,7 +218,8 @@ public class UILoadingRotationTests
                 Assert.Equal(1, Backgrounds.Count(b => w.Find(Screen + "/BgRoot/" + b).ActiveSelf));
             }
             var text = LoadingLanguage.Instance;
-            Assert.Equal(new[] { text.GetLanguage(11), text.GetLanguage(12), text.GetLanguage(13), text.GetLanguage(14), "", text.GetLanguage(5) }, tips);
+            // Entry 15 has no text: its turn is passed over and the line never goes blank.
+            Assert.Equal(new[] { text.GetLanguage(11), text.GetLanguage(12), text.GetLanguage(13), text.GetLanguage(14), text.GetLanguage(5), text.GetLanguage(11) }, tips);
             Assert.Equal(new[] { 1, 2, 3, 4, 0, 1 }, shown);
 
             // Hiding the circle puts the first background back and lets the slider creep on.

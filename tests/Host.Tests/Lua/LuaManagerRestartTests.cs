@@ -14,6 +14,8 @@ public class LuaManagerRestartTests
         using var w = new LuaWorld(edition);
         w.StartGame();
         Assert.True(w.Loop.RunUntil(() => SceneObject.Find("GameMainBanner/Label") != null, 300), w.Diagnose());
+        // The game's HTTP sync holds its callback until it ends; restart once it has.
+        Assert.True(w.Loop.RunUntil(() => w.Global("GameMain.sync.state") as string != "waiting", 600), w.Diagnose());
         LuaEnv old = w.Lua.GetLuaEnv();
         var mgr = AssetBundles.AssetBundleMgr.Instance;
         var oldScript = mgr.GetAssetCache("Lua/Common/Main.lua.bytes");

@@ -217,6 +217,21 @@ public class LuaMessengerScriptTests : IDisposable
     }
 
     [Fact]
+    public void Scripts_call_add_missing_component_as_a_method_of_scene_objects()
+    {
+        var r = Run(@"
+            local go = CS.Engine.SceneObject('Holder')
+            local a = go:AddMissingComponent(typeof(CS.nkorvu.CoroutineRunner))
+            local b = Helper.AddMissingComponent(go, typeof(CS.nkorvu.CoroutineRunner))
+            local ok, err = pcall(function() return go:AddMissingComponent(typeof(CS.Engine.SceneObject)) end)
+            return go, a == b, ok, err");
+        Assert.Single(((SceneObject)r[0]).GetComponents<CoroutineRunner>());
+        Assert.Equal(true, r[1]);
+        Assert.Equal(false, r[2]);
+        Assert.Contains("is not a component type", (string)r[3]);
+    }
+
+    [Fact]
     public void A_waiting_function_runs_once_after_its_wait()
     {
         Run(@"

@@ -20,9 +20,11 @@ internal sealed class LuaWorld : IDisposable
     public const string SignedEdition = "VTKorvu";
     public const string PlainEdition = "TEST";
 
+    /// <summary>An address where nothing listens: the sample game plays offline unless a test gives it servers.</summary>
+    public const string NoServer = "127.0.0.1:1";
+
     private static readonly Lazy<RSAHelper.RSAKey> s_key = new(RSAHelper.GetRASKey);
-    private readonly string _platformName = Setting.platformName;
-    private readonly bool _isheshen = Setting.isheshen;
+    private readonly SettingSnapshot _settings = new();
 
     public LuaWorld(string package = PlainEdition, IDictionary<string, string> contentChanges = null)
     {
@@ -34,6 +36,8 @@ internal sealed class LuaWorld : IDisposable
         LuaManager.luaPublicKey = Key.PublicKey;
         Setting.platformName = package;
         Setting.isheshen = false;
+        Setting.serverlistAdd = NoServer;
+        Setting.loginAdd = "http://" + NoServer + "/echo";
         Content = Path.Combine(Folders.Temporary, "content");
         CopyFolder(ContentBuilderTests.RepoContent(), Content);
         if (contentChanges != null)
@@ -135,8 +139,7 @@ internal sealed class LuaWorld : IDisposable
         Log.Dispose();
         ResetStatics();
         Logger.ResetForTests();
-        Setting.platformName = _platformName;
-        Setting.isheshen = _isheshen;
+        _settings.Dispose();
         try { Directory.Delete(Path.GetDirectoryName(Folders.Streaming)!, true); } catch (IOException) { }
     }
 }

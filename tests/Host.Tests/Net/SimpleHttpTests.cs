@@ -113,6 +113,32 @@ public class SimpleHttpTests : IAsyncLifetime
         finally { Setting.isWhiteList = false; }
     }
 
+    [Theory]
+    [InlineData("/etc/passwd")]
+    [InlineData("file:///etc/passwd")]
+    [InlineData("../../etc/passwd")]
+    [InlineData("ftp://127.0.0.1/x")]
+    [InlineData("")]
+    [InlineData(null)]
+    public void Addresses_that_are_not_http_are_refused_and_call_back_once_with_nothing(string url)
+    {
+        using var world = new HostWorld();
+        Setting.isWhiteList = true;
+        try
+        {
+            var got = new List<object>();
+            SimpleHttp.HttpGet(url, null, null, www => got.Add(www), 2f);
+            SimpleHttp.HttpPost(url, null, new byte[] { 1 }, www => got.Add(www), 2f);
+            world.Loop.RunFrames(3);
+            Assert.Equal(new object[] { null, null }, got);
+            Assert.Equal(0, Helpers());
+            Assert.Equal(2, world.Lines.Count(l => l.Type == LogType.Error && l.Line.StartsWith("http refused an address that is not http or https")));
+            world.Loop.RunFrames(200);
+            Assert.Equal(2, got.Count);
+        }
+        finally { Setting.isWhiteList = false; }
+    }
+
     [Fact]
     public void A_new_record_allows_ten_seconds()
     {

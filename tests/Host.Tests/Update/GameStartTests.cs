@@ -150,51 +150,40 @@ public class GameStartTests
         Assert.Empty(w.Errors());
     }
 
-    [Fact]
-    public async Task Asset_map_fails_once_then_works_after_one_retry_dialog()
+    private static readonly string Map = BuildUtils.AssetsMapFileName, Lua = BuildUtils.LuaABFileName;
+
+    // Each failure gets the retry dialog; its button runs a whole new pass from the asset map.
+    public static TheoryData<string, string, string[]> DownloadFailures => new()
+    {
+        { Map, "fails once", new[] { Map, Map, Lua } },
+        { Map, "empty", new[] { Map, Map, Lua } },
+        { Lua, "empty", new[] { Map, Lua, Map, Lua } },
+        { Lua, "cut", new[] { Map, Lua, Map, Lua } },
+    };
+
+    [Theory]
+    [MemberData(nameof(DownloadFailures))]
+    public async Task A_failed_download_gets_the_retry_dialog_and_a_whole_new_pass(string file, string fault, string[] requests)
     {
         await using var w = await UpdateWorld.CreateAsync("KorvuS1");
         w.ServeDownloads();
-        w.Server.Content.FailNext(BuildUtils.AssetsMapFileName);
+        var content = w.Server.Content;
+        if (fault == "fails once") content.FailNext(file);
+        else if (fault == "empty") content.AnswerEmpty(file);
+        else content.CutShort(file);
         w.Start();
         Assert.True(w.RunUntil(() => w.NoticeShowing));
         Assert.False(w.Updater.GameStarted);
+        // Nothing more is asked while the dialog waits for its button.
+        w.Loop.RunFrames(30);
+        Assert.Equal(requests.Length - 2, content.Requests.Count);
         Assert.Equal(LoadingLanguage.Instance.GetLanguage(2),
             SceneObject.Find("UIRoot/LuanchLayer/UINoticeTip/BgRoot/titleText")!.GetComponent<Engine.UI.Text>()!.Value);
+        content.AnswerEmpty(file, false);
+        content.CutShort(file, false);
         w.Click(UpdateWorld.NoticeButton);
         w.RunToGameStart();
-        Assert.Equal(new[] { BuildUtils.AssetsMapFileName, BuildUtils.AssetsMapFileName, BuildUtils.LuaABFileName },
-            w.Server.Content.Requests);
-    }
-
-    [Theory]
-    [InlineData("empty")]
-    [InlineData("cut")]
-    public async Task A_lua_bundle_with_an_empty_or_cut_body_gets_the_retry_dialog_and_a_whole_new_pass(string fault)
-    {
-        await using var w = await UpdateWorld.CreateAsync("KorvuS1");
-        w.ServeDownloads();
-        if (fault == "empty") w.Server.Content.AnswerEmpty(BuildUtils.LuaABFileName);
-        else w.Server.Content.CutShort(BuildUtils.LuaABFileName);
-        w.Start();
-        Assert.True(w.RunUntil(() => w.NoticeShowing));
-        w.Server.Content.AnswerEmpty(BuildUtils.LuaABFileName, false);
-        w.Server.Content.CutShort(BuildUtils.LuaABFileName, false);
-        w.Click(UpdateWorld.NoticeButton);
-        w.RunToGameStart();
-        Assert.Equal(new[] { BuildUtils.AssetsMapFileName, BuildUtils.LuaABFileName, BuildUtils.AssetsMapFileName, BuildUtils.LuaABFileName },
-            w.Server.Content.Requests);
-    }
-
-    [Fact]
-    public async Task An_empty_asset_map_download_is_a_failure_too()
-    {
-        await using var w = await UpdateWorld.CreateAsync("KorvuS1");
-        w.ServeDownloads();
-        w.Server.Content.AnswerEmpty(BuildUtils.AssetsMapFileName);
-        w.Start();
-        Assert.True(w.RunUntil(() => w.NoticeShowing));
-        Assert.Single(w.Server.Content.Requests);
+        Assert.Equal(requests, content.Requests);
     }
 
     [Fact]

@@ -92,7 +92,8 @@ public class StartupServiceTests
         Assert.False(w.Updater.NeedDownloadLua);
         Assert.Equal("a", w.Updater.DownloadUrl);
         Assert.Equal("a/", AssetBundles.AssetBundleMgr.Instance.DownloadUrl);
-        Assert.True(Setting.forbidden);
+        // "0" is read as off, like every other switch of the reply.
+        Assert.False(Setting.forbidden);
         Assert.False(Setting.iscut);
         Assert.True(Setting.backuppe);
         Assert.True(Setting.isWhiteList);
@@ -100,6 +101,23 @@ public class StartupServiceTests
         Assert.Equal("", Setting.resbanben);
         Assert.Contains(w.World.Texts(), l => l.Contains("Get url list success"));
         Assert.Contains(w.World.Texts(), l => l.Contains("needDownloadLua = False\ndownloadUrl = a\n"));
+    }
+
+    // Like the other switches: "1" is on, any other text off, and an empty or absent key changes nothing.
+    [Theory]
+    [InlineData("1", false, true)]
+    [InlineData("0", true, false)]
+    [InlineData("true", true, false)]
+    [InlineData("", true, true)]
+    [InlineData(null, false, false)]
+    public async Task The_forbidden_switch_is_on_only_for_one(string value, bool before, bool after)
+    {
+        await using var w = await UpdateWorld.CreateAsync();
+        Setting.forbidden = before;
+        if (value != null) w.Server.Startup.Reply["forbidden"] = value;
+        w.Start();
+        Assert.True(w.RunUntil(() => w.Updater?.AddressesKnown == true));
+        Assert.Equal(after, Setting.forbidden);
     }
 
     [Fact]

@@ -28,12 +28,16 @@ public sealed class UpdateWorld : IAsyncDisposable
         Package = package;
         World = new HostWorld(step);
         ServerFolder = Path.Combine(Path.GetDirectoryName(World.Folders.Streaming)!, "server");
+        // The editions that sign their Lua bundle get it signed with the tests' key.
+        bool signs = PlatformConfig.IsEncrptyLua(package);
+        if (signs) LuaManager.luaPublicKey = Lua.LuaWorld.Key.PublicKey;
         Content = ContentBuilder.Build(new ContentBuildOptions
         {
             ContentFolder = HostWorld.RepoContent(),
             OutputFolder = World.Folders.Streaming,
             PackageName = package,
             ServerOutputFolder = ServerFolder,
+            LuaSigningKey = signs ? Lua.LuaWorld.Key.PrivateKey : null,
         });
     }
 
@@ -100,6 +104,7 @@ public sealed class UpdateWorld : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         World.Dispose();
+        LuaManager.luaPublicKey = LuaManager.DefaultLuaPublicKey;
         await Server.DisposeAsync();
         _settings.Dispose();
     }

@@ -1,3 +1,5 @@
+using Scripting.Tests.Binding.Fixtures;
+
 namespace Scripting.Tests.Binding;
 
 /// <summary>Wrong calls and host failures become Lua errors, never a crash.</summary>
@@ -44,6 +46,14 @@ public sealed class CallErrorTests : IDisposable
         Assert.Equal(false, r[2]);
         Assert.Contains("counter failed", (string)r[3]);
         Assert.Equal(2L, r[4]);
+    }
+
+    [Fact]
+    public void A_failing_host_call_names_the_binding_class_and_member_in_its_stack_trace()
+    {
+        var e = Assert.Throws<LuaScriptException>(() => m_env.DoString("CS.T.Fuse.Blow('fuse')"));
+        Assert.Contains("T.Fuse.Blow: fuse", e.Message);
+        Assert.Contains("Scripting.Generated.Scripting.Tests.Binding.Fixtures.FuseBinding.Blow(", Fuse.Last.StackTrace);
     }
 
     [Fact]

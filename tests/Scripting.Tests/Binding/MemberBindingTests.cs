@@ -3,6 +3,8 @@ using Scripting.Tests.Binding.Fixtures;
 namespace Scripting.Tests.Binding;
 
 /// <summary>Every kind of member and conversion, driven from Lua source.</summary>
+// Calc.Kept is shared by the tests that keep run-time delegates.
+[Collection(nameof(Calc))]
 public sealed class MemberBindingTests : IDisposable
 {
     private readonly LuaEnv m_env = new();
@@ -143,6 +145,20 @@ public sealed class MemberBindingTests : IDisposable
             local d = CS.T.Dog()
             return d:Speak(), d:Describe(), d:Fetch('ball'), d:Greet('cat'), d:Greet(2), d.Name");
         Assert.Equal(new object[] { "woof", "dog says woof", "dog fetches ball", "dog greets cat", "hi hi", "dog" }, r);
+    }
+
+    [Fact]
+    public void Extension_methods_are_methods_of_the_types_they_extend_and_their_subclasses()
+    {
+        m_env.SetGlobal("cat", new Cat());
+        var r = m_env.DoString(@"
+            local a, d = CS.T.Animal(), CS.T.Dog()
+            local ok, err = pcall(function() return d.Roll(3) end)
+            return a:Roll(1), d:Roll(2), cat:Roll(3), CS.T.AnimalTricks.Roll(d, 4),
+                   a:Speak(), d:Speak(), CS.T.AnimalTricks.Speak(d), ok, err");
+        Assert.Equal(new object[] { "animal rolls 1", "dog rolls 2", "cat rolls 3", "dog rolls 4", "...", "woof", "trick", false },
+            r.Take(8));
+        Assert.Contains("'T.AnimalTricks.Roll': no overload takes (integer)", (string)r[8]);
     }
 
     [Fact]

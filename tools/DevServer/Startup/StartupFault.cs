@@ -8,6 +8,8 @@ public enum StartupFault
     Fail,
     /// <summary>No answer until the client gives up (held for a minute or until the server stops).</summary>
     Timeout,
+    /// <summary>200 announcing a whole reply's length, a few of its bytes, then nothing more.</summary>
+    Stall,
     /// <summary>200 with an empty body.</summary>
     Empty,
     /// <summary>200 with a body that is not JSON.</summary>

@@ -81,14 +81,36 @@ public sealed class StartupService
             case StartupFault.Fail:
                 return Results.StatusCode(500);
             case StartupFault.Timeout:
-                try { await Task.Delay(TimeSpan.FromMinutes(1), CancellationTokenSource.CreateLinkedTokenSource(_stopping.Token, ctx.RequestAborted).Token); }
-                catch (OperationCanceledException) { }
+                await Hold(ctx);
                 return Results.StatusCode(504);
+            case StartupFault.Stall:
+                byte[] reply = ReplyBytes();
+                ctx.Response.StatusCode = 200;
+                ctx.Response.ContentType = "application/json";
+                ctx.Response.ContentLength = reply.Length;
+                await ctx.Response.Body.WriteAsync(reply.AsMemory(0, Math.Min(8, reply.Length)));
+                await ctx.Response.Body.FlushAsync();
+                await Hold(ctx);
+                ctx.Abort();
+                return Results.Empty;
             case StartupFault.Empty:
                 return Results.Text("", "application/json");
             case StartupFault.Malformed:
                 return Results.Text("{\"need_download_lua\": \"1\", ", "application/json");
         }
+        return Results.Bytes(ReplyBytes(), "application/json");
+    }
+
+    /// <summary>Holds the request for a minute, until the client gives up or the server stops.</summary>
+    private async Task Hold(HttpContext ctx)
+    {
+        using var held = CancellationTokenSource.CreateLinkedTokenSource(_stopping.Token, ctx.RequestAborted);
+        try { await Task.Delay(TimeSpan.FromMinutes(1), held.Token); }
+        catch (OperationCanceledException) { }
+    }
+
+    private byte[] ReplyBytes()
+    {
         using var ms = new MemoryStream();
         using (var w = new Utf8JsonWriter(ms))
         {
@@ -96,6 +118,6 @@ public sealed class StartupService
             foreach (var (k, v) in Reply.OrderBy(p => p.Key, StringComparer.Ordinal)) w.WriteString(k, v);
             w.WriteEndObject();
         }
-        return Results.Bytes(ms.ToArray(), "application/json");
+        return ms.ToArray();
     }
 }

@@ -1,11 +1,14 @@
 using Scripting;
 
+#pragma warning disable CS0420 // the counters are volatile for readers and changed with Interlocked
+
 namespace CustomDataStruct;
 
 /// <summary>
 /// Pools of <see cref="StreamBuffer"/>s and plain byte arrays keyed by exact size, so the
-/// network path allocates no buffer per packet. Safe from any thread: each pool has its own
-/// lock and no operation holds both. Everything handed out is zero-filled; zeroing happens on return.
+/// network path allocates no buffer per packet. Safe from any thread: the buffer pool has its own
+/// lock; the array pool, taken and returned per packet by the network threads, takes none on its
+/// path. Everything handed out is zero-filled; zeroing happens on return.
 /// </summary>
 [LuaType]
 public sealed class StreamBufferPool
@@ -13,10 +16,17 @@ public sealed class StreamBufferPool
     public const int BUFFER_POOL_SIZE = 500;
 
     private static readonly Dictionary<int, Queue<StreamBuffer>> streamPool = new();
-    private static readonly Dictionary<int, Queue<byte[]>> bufferPool = new();
+    private const int MarkBytes = sizeof(long);
 
-    // Arrays now in bufferPool, by reference, so that a second return is refused. Guarded by bufferPool's lock.
-    private static readonly HashSet<byte[]> pooledBuffers = new(ReferenceEqualityComparer.Instance);
+    // Arrays by exact length, one lock-free first-in first-out ring per length. The list only grows,
+    // copied on write under bucketLock, so a lookup reads it without a lock.
+    private static volatile SizeBucket[] bufferPool = Array.Empty<SizeBucket>();
+    private static volatile SizeBucket lastBucket;
+    private static readonly object bucketLock = new();
+    private static readonly long PoolCookie = Random.Shared.NextInt64() | 1;
+
+    // Pooled arrays too short to carry the mark, by reference.
+    private static readonly HashSet<byte[]> smallPooled = new(ReferenceEqualityComparer.Instance);
 
     internal static volatile int streamCount;
     internal static volatile int bufferCount;
@@ -63,18 +73,15 @@ public sealed class StreamBufferPool
     {
         if (expectedSize <= 0)
             throw new Exception("expectedSize must > 0!");
-        byte[] array = null;
-        lock (bufferPool)
-        {
-            var queue = GetQueue(bufferPool, expectedSize);
-            if (queue.Count > 0)
-            {
-                array = queue.Dequeue();
-                pooledBuffers.Remove(array);
-                bufferCount--;
-            }
-        }
-        return array ?? new byte[expectedSize];
+        var array = FindBucket(expectedSize).Ring.TryDequeue();
+        if (array == null)
+            return new byte[expectedSize];
+        Interlocked.Decrement(ref bufferCount);
+        if (array.Length >= MarkBytes)
+            PoolMark(array) = 0;
+        else
+            lock (smallPooled) smallPooled.Remove(array);
+        return array;
     }
 
     /// <summary>A pooled copy of the buffer's whole array.</summary>
@@ -122,28 +129,103 @@ public sealed class StreamBufferPool
     {
         if (array == null || array.Length == 0)
             return;
-        // Tested outside the lock: racing returns may overshoot the cap by a few.
+        // Tested before anything is claimed: racing returns may overshoot the cap by a few.
         if (bufferCount > BUFFER_POOL_SIZE)
             return;
-        lock (bufferPool)
+        ClaimForPool(array);
+        array.AsSpan(Math.Min(MarkBytes, array.Length)).Clear();
+        Interlocked.Increment(ref bufferCount);
+        if (FindBucket(array.Length).Ring.TryEnqueue(array))
+            return;
+        // Its ring is full: the array is simply not kept.
+        Interlocked.Decrement(ref bufferCount);
+        ReleaseClaim(array);
+    }
+
+    // An array in the pool carries this process's mark in its first eight bytes (zeroed again when it
+    // is taken), so a second return is refused by one compare-and-swap on the array itself, with no
+    // shared set and no lock. Arrays shorter than the mark use a small locked set instead.
+    private static void ClaimForPool(byte[] array)
+    {
+        if (array.Length < MarkBytes)
         {
-            if (!pooledBuffers.Add(array))
+            lock (smallPooled)
+                if (!smallPooled.Add(array))
+                    throw new Exception("The buffer is already in the pool!");
+            array.AsSpan().Clear();
+            return;
+        }
+        ref long mark = ref PoolMark(array);
+        long seen = Volatile.Read(ref mark);
+        while (true)
+        {
+            if (seen == PoolCookie)
                 throw new Exception("The buffer is already in the pool!");
-            var queue = GetQueue(bufferPool, array.Length);
-            Array.Clear(array);
-            bufferCount++;
-            queue.Enqueue(array);
+            long before = Interlocked.CompareExchange(ref mark, PoolCookie, seen);
+            if (before == seen)
+                return;
+            seen = before;
         }
     }
 
-    private static Queue<T> GetQueue<T>(Dictionary<int, Queue<T>> pool, int size)
+    private static void ReleaseClaim(byte[] array)
+    {
+        if (array.Length >= MarkBytes)
+            PoolMark(array) = 0;
+        else
+            lock (smallPooled) smallPooled.Remove(array);
+    }
+
+    // The first eight bytes of an array's data are 8-aligned on every 64-bit runtime, so they can be
+    // read and swapped as one long.
+    private static ref long PoolMark(byte[] array) =>
+        ref System.Runtime.CompilerServices.Unsafe.As<byte, long>(ref System.Runtime.InteropServices.MemoryMarshal.GetArrayDataReference(array));
+
+    private static SizeBucket FindBucket(int size)
+    {
+        var last = lastBucket;
+        if (last != null && last.Size == size)
+            return last;
+        foreach (var bucket in bufferPool)
+        {
+            if (bucket.Size == size)
+                return lastBucket = bucket;
+        }
+        lock (bucketLock)
+        {
+            foreach (var bucket in bufferPool)
+            {
+                if (bucket.Size == size)
+                    return lastBucket = bucket;
+            }
+            var created = new SizeBucket(size);
+            var grown = new SizeBucket[bufferPool.Length + 1];
+            bufferPool.CopyTo(grown, 0);
+            grown[^1] = created;
+            bufferPool = grown;
+            return lastBucket = created;
+        }
+    }
+
+    private static Queue<StreamBuffer> GetQueue(Dictionary<int, Queue<StreamBuffer>> pool, int size)
     {
         if (!pool.TryGetValue(size, out var queue))
         {
-            queue = new Queue<T>();
+            queue = new Queue<StreamBuffer>();
             pool.Add(size, queue);
         }
         return queue;
+    }
+
+    private sealed class SizeBucket
+    {
+        // Twice the pool's cap, so racing returns that overshoot it still find room.
+        private const int Capacity = 1024;
+
+        public readonly int Size;
+        public readonly ArrayRing<byte[]> Ring = new(Capacity);
+
+        public SizeBucket(int size) => Size = size;
     }
 
     // Test support: empties both pools so a test starts from known counts.
@@ -154,10 +236,16 @@ public sealed class StreamBufferPool
             streamPool.Clear();
             streamCount = 0;
         }
-        lock (bufferPool)
+        lock (bucketLock)
         {
-            bufferPool.Clear();
-            pooledBuffers.Clear();
+            foreach (var bucket in bufferPool)
+            {
+                while (bucket.Ring.TryDequeue() is { } array)
+                    ReleaseClaim(array);
+            }
+            bufferPool = Array.Empty<SizeBucket>();
+            lastBucket = null;
+            lock (smallPooled) smallPooled.Clear();
             bufferCount = 0;
         }
     }

@@ -33,8 +33,9 @@ public static class ComponentFactories
 
     public static bool TryGet(string typeName, out ComponentFactory factory)
     {
-        // The engine's own UI components are always there for templates to name.
+        // The engine's own components are always there for templates to name.
         UI.UiComponentFactories.Register();
+        SceneComponentFactories.Register();
         lock (s_factories)
         {
             factory = null;

@@ -1,0 +1,14 @@
+namespace Engine;
+
+/// <summary>How a force given to a rigid body changes its velocity.</summary>
+public enum ForceMode
+{
+    /// <summary>A force over the next fixed step, divided by the mass.</summary>
+    Force,
+    /// <summary>An acceleration over the next fixed step, whatever the mass.</summary>
+    Acceleration,
+    /// <summary>An instant push, divided by the mass.</summary>
+    Impulse,
+    /// <summary>An instant change of velocity, whatever the mass.</summary>
+    VelocityChange,
+}

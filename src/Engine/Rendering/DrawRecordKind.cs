@@ -1,0 +1,10 @@
+namespace Engine;
+
+public enum DrawRecordKind
+{
+    Clear,
+    Mesh,
+    Immediate,
+    Ui,
+    CopyScreen,
+}

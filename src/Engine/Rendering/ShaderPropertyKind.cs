@@ -1,0 +1,10 @@
+namespace Engine;
+
+public enum ShaderPropertyKind
+{
+    None,
+    Float,
+    Vector,
+    Matrix,
+    Texture,
+}
