@@ -117,7 +117,7 @@ public class BundleTests : IDisposable
             Assert.True(bomb.Length < 100_000);
             var bundle = Bundle.LoadFromMemory(bomb);
             Assert.Null(bundle.LoadAsset("zeros.txt"));
-            Assert.Contains("past the limit of 1048576", Assert.Single(_errors));
+            Assert.Contains("past the limit of 1048576", Assert.Single(Errors));
             Assert.Equal("ok", bundle.LoadAsset<TextAsset>("small.txt").Text);
             bundle.Unload(true);
         }
