@@ -10,23 +10,24 @@ public static class FolderGuard
 
     /// <summary>
     /// <see cref="Resolve"/> over the app's folders: persistent and temporary, and for reading
-    /// also streaming (read-only).
+    /// also streaming (read-only). A relative path is taken from the current folder, as the
+    /// file operations take it.
     /// </summary>
     public static string ResolveInApp(string path, bool write) =>
         Resolve(path, write
             ? [App.PersistentFolder, App.TemporaryFolder]
-            : [App.PersistentFolder, App.TemporaryFolder, App.StreamingFolder]);
+            : [App.PersistentFolder, App.TemporaryFolder, App.StreamingFolder], Directory.GetCurrentDirectory());
 
     /// <summary>
-    /// The full path (a relative one taken from the first root), or null when it resolves outside
-    /// every root or cannot be resolved.
+    /// The full path (a relative one taken from <paramref name="baseDir"/>, or else from the first
+    /// root), or null when it resolves outside every root or cannot be resolved.
     /// </summary>
-    public static string Resolve(string path, IReadOnlyList<string> roots)
+    public static string Resolve(string path, IReadOnlyList<string> roots, string baseDir = null)
     {
         if (string.IsNullOrEmpty(path) || path.Contains('\0') || roots.Count == 0) return null;
         try
         {
-            string full = Path.GetFullPath(path, Path.GetFullPath(roots[0]));
+            string full = Path.GetFullPath(path, Path.GetFullPath(baseDir ?? roots[0]));
             string real = RealPath(full);
             foreach (string root in roots)
             {

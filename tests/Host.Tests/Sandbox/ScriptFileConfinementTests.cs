@@ -62,6 +62,7 @@ public sealed class ScriptFileConfinementTests : IDisposable
         { "G.SafeReadAllText(P .. '/secret.txt')", "nil", "SafeReadAllText failed!" },
         { "G.SafeReadAllText(P .. 'x/secret.txt')", "nil", "SafeReadAllText failed!" },
         { "G.SafeWriteAllText(O .. '/new.txt', 'x')", "false", "SafeWriteAllText failed!" },
+        { "G.SafeWriteAllText('relative-new.txt', 'x')", "false", "SafeWriteAllText failed!" },
         { "G.SafeWriteAllBytes(P .. '/out/new.txt', 'x')", "false", "SafeWriteAllBytes failed!" },
         { "G.SafeWriteAllLines(P .. 'x/new.txt', {'x'})", "false", "SafeWriteAllLines failed!" },
         { "G.SafeWriteAllText(P .. '/secret.txt', 'changed')", "false", "SafeWriteAllText failed!" },
