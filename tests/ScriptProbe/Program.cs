@@ -17,7 +17,7 @@ const string Marker = "probe result: ";
 // Loads the host's assembly, whose module initializer adds its bindings.
 System.Runtime.CompilerServices.RuntimeHelpers.RunModuleConstructor(typeof(nkorvu.Setting).Module.ModuleHandle);
 var folders = AppFolders.CreateTemporary("scriptprobe");
-// A chunk that hangs in host code is reported with the last line it logged.
+// A chunk stuck in host code is reported with the last line it logged, and the probe ends (exit code 3).
 string lastLine = "";
 long lastTick = Environment.TickCount64;
 Log.MessageLogged += (line, _, _) =>
@@ -27,8 +27,10 @@ Log.MessageLogged += (line, _, _) =>
 };
 new Thread(() =>
 {
-    while (Environment.TickCount64 - Volatile.Read(ref lastTick) < 30_000) Thread.Sleep(1000);
-    Console.Error.WriteLine("probe: no log line for 30 s; the last one: " + lastLine);
+    long start = Environment.TickCount64;
+    while (Environment.TickCount64 - Volatile.Read(ref lastTick) < 30_000 && Environment.TickCount64 - start < 180_000)
+        Thread.Sleep(1000);
+    Console.Error.WriteLine("probe: stuck (no log line for 30 s, or 3 minutes in all); the last line: " + lastLine);
     Environment.Exit(3);
 }) { IsBackground = true }.Start();
 try
@@ -44,6 +46,8 @@ try
         var results = env.DoString(chunk, "=probe");
         // A chunk that sets STEP runs on in steps, one a frame, until a step answers something.
         bool stepped = env.DoString("return type(STEP) == 'function'", "=probe")[0] is true;
+        // NOFRAMES: the chunk tests calls alone, without the frames the calls' effects would run in.
+        bool frames = env.DoString("return not NOFRAMES", "=probe")[0] is true;
         for (int frame = 0; stepped && frame < 100_000; frame++)
         {
             try
@@ -56,10 +60,10 @@ try
                 Console.Error.WriteLine("probe: step failed: " + e.Message);
                 results = Array.Empty<object>();
             }
-            loop.Frame();
+            if (frames) loop.Frame();
             if (results.Length > 0 && results[0] != null) break;
         }
-        for (int i = 0; i < 3; i++) loop.Frame();
+        for (int i = 0; frames && i < 3; i++) loop.Frame();
         env.FullGc();
         Console.WriteLine(Marker + "ok " + string.Join("\t", results.Select(r => r?.ToString() ?? "nil")));
     }

@@ -20,6 +20,9 @@ public static class ScriptProbeProcess
         /// <summary>The process ended by itself, having run the chunk to a result or a Lua error.</summary>
         public bool Survived => ExitCode == 0 && Output.Length > 0;
 
+        /// <summary>The probe stopped itself: host code logged nothing for half a minute (stuck, not crashed).</summary>
+        public bool Hung => ExitCode == 3;
+
         public override string ToString() => $"exit code {ExitCode}: {Everything}";
     }
 
