@@ -14,6 +14,7 @@ internal sealed class World
     private readonly List<Behaviour> _snapshot = new();
     private readonly List<EngineObject> _pendingDestroy = new();
     private readonly List<Repeat> _repeats = new();
+    private readonly List<Repeat> _repeatSnapshot = new();
     private bool _behavioursDirty;
 
     public readonly RoutineScheduler Routines = new();
@@ -95,7 +96,9 @@ internal sealed class World
     public void RunRepeats()
     {
         double now = Time.GameTimeExact;
-        foreach (var r in _repeats.ToArray())
+        _repeatSnapshot.Clear();
+        _repeatSnapshot.AddRange(_repeats);
+        foreach (var r in _repeatSnapshot)
         {
             if (r.Owner.IsDestroyed) { _repeats.Remove(r); continue; }
             if (!r.Owner.IsActiveAndEnabled || now + 1e-9 < r.Next) continue;
