@@ -136,7 +136,7 @@ public sealed class GameLoop : IDisposable
     {
         _draw.Clear();
         _drawables.Clear();
-        // By index: a list read through its interface would box an enumerator every frame.
+        // By index: the roots are a read-only list, whose enumerator would be boxed every frame.
         var roots = _world.Roots;
         for (int i = 0; i < roots.Count; i++)
             if (!roots[i].IsDestroyed && roots[i].ActiveSelf) roots[i].CollectDrawables(_drawables);

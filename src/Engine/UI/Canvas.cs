@@ -125,7 +125,7 @@ public sealed class Canvas : Behaviour, IDrawable
         foreach (var element in _elements)
         {
             if (element is Behaviour b && !b.IsActiveAndEnabled) continue;
-            _context.Set(node);
+            _context.Set(element is MaskableGraphic { Maskable: false } ? node with { HasClip = false } : node);
             element.DrawUi(_context);
         }
     }
