@@ -4,7 +4,8 @@ namespace Engine;
 /// Fetches a bundle from a file path, a file:// address or an http(s) address, either plainly or
 /// through the versioned <see cref="BundleCache"/>: a cached request answers the cached copy of
 /// that version when there is one, else fetches the file, keeps it in the cache and opens the
-/// kept copy. The bundle is opened in the frame in which the fetch is first seen finished.
+/// kept copy; a file on the local disk is opened where it lies and copied into the cache. The
+/// bundle is opened in the frame in which the fetch is first seen finished.
 /// </summary>
 public sealed class BundleRequest : IAsyncOperation, IDisposable
 {
@@ -20,8 +21,9 @@ public sealed class BundleRequest : IAsyncOperation, IDisposable
         Url = url ?? "";
         _cached = cached;
         _hash = hash;
-        // A bundle already on the local disk is not read into memory to be written out again.
-        if (cached && WebRequest.LocalPath(Url) is { } path && File.Exists(path)) _localPath = path;
+        // A bundle already on the local disk is not read into memory to be written out again. Only
+        // a file with a size qualifies: a pipe or a device (size 0) may block, so it is fetched.
+        if (cached && WebRequest.LocalPath(Url) is { } path && new FileInfo(path) is { Exists: true, Length: > 0 }) _localPath = path;
         if (cached && BundleCache.IsVersionCached(Url, hash)) FromCache = true;
         else if (_localPath == null) _web = WebRequest.Get(Url);
     }
