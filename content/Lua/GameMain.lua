@@ -183,6 +183,8 @@ local function showBanner(text)
   -- stays, so taps on it are still heard.
   require("Battle.BattleScene").open(function()
     background:GetComponent(typeof(CS.Engine.UI.Image)).Color = Widgets.color("#00000000")
+    -- Its screen effects run in a loop over it.
+    require("Battle.BattleEffects").start()
   end)
 
   local record = keepSettings()

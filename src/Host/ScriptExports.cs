@@ -21,6 +21,9 @@ using Scripting;
 [assembly: LuaExport(typeof(WaitSeconds))]
 [assembly: LuaExport(typeof(WaitRealSeconds))]
 [assembly: LuaExport(typeof(WaitEndOfFrame))]
+// Keys the sample battle listens to (Tab plays its screen effects again).
+[assembly: LuaExport(typeof(Input))]
+[assembly: LuaExport(typeof(Key))]
 [assembly: LuaExport(typeof(Vector2), Name = "Engine.Vector2")]
 [assembly: LuaExport(typeof(Vector3), Name = "Engine.Vector3")]
 [assembly: LuaExport(typeof(Quaternion), Name = "Engine.Quaternion")]

@@ -2,8 +2,6 @@
 -- a sky, a sun, the main camera "Main Camera" and the UI camera "UIRoot/UICamera". Its meshes and
 -- materials come from the bundles; the scene objects are made here.
 local Logger = CS.nkorvu.Logger
-local LuaHelper = CS.nkorvu.LuaHelper
-local AssetBundleMgr = CS.AssetBundles.AssetBundleMgr
 local SceneObject = CS.Engine.SceneObject
 local Vector3 = CS.Engine.Vector3
 local Quaternion = CS.Engine.Quaternion
@@ -125,36 +123,14 @@ end
 function BattleScene.open(onShown)
   if BattleScene.state ~= "closed" then return end
   BattleScene.state = "loading"
-  local mgr = AssetBundleMgr.Instance
-  local runner = LuaHelper.AddMissingComponent(mgr.SceneObject, typeof(CS.nkorvu.CoroutineRunner))
-  local pending = 0
-  local loaded = {}
-  local failed = false
-  for key, path in pairs(ASSETS) do
-    local loader = mgr:LoadAssetAsync(path, nil)
-    if loader == nil then
-      failed = true
-    else
-      pending = pending + 1
-      runner:YieldAndCallback(loader, function()
-        loaded[key] = loader.asset
-        if loaded[key] == nil then failed = true end
-        pending = pending - 1
-        if pending > 0 then return end
-        if failed then
-          BattleScene.state = "failed"
-          Logger.Log("BattleScene: an asset did not load, the battle stays closed")
-          return
-        end
-        build(loaded)
-        if onShown then onShown() end
-      end)
-    end
-  end
-  if pending == 0 then
+  require("Battle.LoadAssets")(ASSETS, function(loaded)
+    build(loaded)
+    if onShown then onShown() end
+  end, function(notInMap)
     BattleScene.state = "failed"
-    Logger.Log("BattleScene: the battle's assets are not in the asset map")
-  end
+    Logger.Log(notInMap and "BattleScene: the battle's assets are not in the asset map"
+      or "BattleScene: an asset did not load, the battle stays closed")
+  end)
 end
 
 return BattleScene

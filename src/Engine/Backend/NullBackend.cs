@@ -17,7 +17,7 @@ public sealed class NullBackend : IBackend, IRenderDevice
     /// <summary>The last frame handed to Render, for tests that look at what would be drawn.</summary>
     public DrawList LastFrame { get; private set; }
 
-    /// <summary>When false, the frame's draws are not recorded, and cost nothing (long headless runs).</summary>
+    /// <summary>When false, the frame's draws are not recorded (long headless runs).</summary>
     public bool Recording { get; set; } = true;
 
     /// <summary>What the cameras would have drawn since the frame began (or since <see cref="ClearDraws"/>).</summary>
@@ -47,12 +47,14 @@ public sealed class NullBackend : IBackend, IRenderDevice
 
     public void Clear(in RenderState state, bool color, bool depth, Color background)
     {
-        if (Recording) _draws.Add(new DrawRecord { Kind = DrawRecordKind.Clear, Camera = state.Camera, Target = state.Target, Viewport = state.Viewport, ClearColor = color, ClearDepth = depth, Background = background });
+        if (Recording) Add(new DrawRecord { Kind = DrawRecordKind.Clear, Camera = state.Camera, Target = state.Target, Viewport = state.Viewport, ClearColor = color, ClearDepth = depth, Background = background });
     }
 
     public void DrawMesh(in RenderState state, Mesh mesh, int subMesh, in Matrix4x4 model, Shader shader, int pass, Material material, ShaderProperties overrides)
     {
-        if (Recording) _draws.Add(new DrawRecord
+        // Nothing is made when not recording: long headless runs and benchmarks allocate nothing per draw.
+        if (!Recording) return;
+        Add(new DrawRecord
         {
             Kind = DrawRecordKind.Mesh, Camera = state.Camera, Target = state.Target, Viewport = state.Viewport, Mesh = mesh, SubMesh = subMesh,
             Model = model, Shader = shader, Pass = pass, Material = material, Properties = Merge(material, overrides),
@@ -62,7 +64,9 @@ public sealed class NullBackend : IBackend, IRenderDevice
 
     public void DrawImmediate(in RenderState state, Shader shader, int pass, Material material, ReadOnlySpan<ImmediateVertex> vertices, ImmediateTopology topology, ShaderProperties overrides)
     {
-        if (Recording) _draws.Add(new DrawRecord
+        // Nothing is made when not recording: long headless runs and benchmarks allocate nothing per draw.
+        if (!Recording) return;
+        Add(new DrawRecord
         {
             Kind = DrawRecordKind.Immediate, Camera = state.Camera, Target = state.Target, Viewport = state.Viewport, Shader = shader, Pass = pass,
             Material = material, Properties = Merge(material, overrides), VertexCount = vertices.Length, Topology = topology,
@@ -71,15 +75,20 @@ public sealed class NullBackend : IBackend, IRenderDevice
 
     public void DrawUi(in RenderState state, DrawList list)
     {
-        if (Recording) _draws.Add(new DrawRecord { Kind = DrawRecordKind.Ui, Camera = state.Camera, Target = state.Target, Viewport = state.Viewport, VertexCount = list.Commands.Count });
+        if (Recording) Add(new DrawRecord { Kind = DrawRecordKind.Ui, Camera = state.Camera, Target = state.Target, Viewport = state.Viewport, VertexCount = list.Commands.Count });
     }
 
     public void CopyScreen(RectF viewport, RenderTexture into)
     {
-        if (Recording) _draws.Add(new DrawRecord { Kind = DrawRecordKind.CopyScreen, Camera = Camera.Current, Target = into, Viewport = viewport });
+        if (Recording) Add(new DrawRecord { Kind = DrawRecordKind.CopyScreen, Camera = Camera.Current, Target = into, Viewport = viewport });
     }
 
     public bool ReadPixels(RenderTexture source, Texture destination) => false;
+
+    private void Add(DrawRecord r)
+    {
+        if (Recording) _draws.Add(r);
+    }
 
     private ShaderProperties Merge(Material material, ShaderProperties overrides)
     {
