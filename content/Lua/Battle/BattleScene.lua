@@ -22,6 +22,8 @@ local ASSETS = {
   serpentMat = "Battle/Materials/Serpent.mat",
   skyMat = "Battle/Materials/Sky.mat",
 }
+local ActorShow = require("Battle.ActorShow")
+for key, path in pairs(ActorShow.ASSETS) do ASSETS[key] = path end
 
 local function place(o, x, y, z, yaw, pitch)
   o.Transform.LocalPosition = Vector3(x, y, z)
@@ -103,6 +105,7 @@ local function build(a)
   skin.Bones = { base.Transform, upper.Transform }
   skin.RootBone = base.Transform
   BattleScene.upperBone = upper.Transform
+  ActorShow.build(root, a)
 
   -- The range indicator: a flat square under the knight, just above the ground.
   local rangeMat = CS.Engine.Material(CS.Engine.Shader.Find("Engine/Unlit"))
@@ -131,6 +134,7 @@ local function build(a)
   uiCamera.Orthographic = true
   uiCamera.DrawsUi = true
   BattleScene.uiCamera = uiCamera
+  require("Battle.BattleBehaviours").show(root, a)
   BattleScene.state = "shown"
   Logger.Log("BattleScene shown")
 end
