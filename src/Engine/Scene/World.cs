@@ -125,7 +125,14 @@ internal sealed class World
         _repeats.Add(new Repeat { Owner = owner, Action = action, Next = Time.GameTimeExact + delay, Interval = interval });
     }
 
-    public void CancelRepeats(Behaviour owner) => _repeats.RemoveAll(r => r.Owner == (object)owner);
+    public void CancelRepeats(Behaviour owner)
+    {
+        // By hand: a predicate closing over the owner would allocate on every destroy.
+        int kept = 0;
+        for (int i = 0; i < _repeats.Count; i++)
+            if (_repeats[i].Owner != (object)owner) _repeats[kept++] = _repeats[i];
+        if (kept < _repeats.Count) _repeats.RemoveRange(kept, _repeats.Count - kept);
+    }
 
     public void Broadcast(Action<Behaviour> call)
     {

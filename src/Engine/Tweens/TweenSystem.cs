@@ -24,6 +24,23 @@ internal sealed class TweenSystem : IFrameSystem
 
     public static bool Contains(Tween t) => s_running.Contains(t) || s_added.Contains(t);
 
+    public static int CountActive(object target)
+    {
+        int n = 0;
+        foreach (var t in s_running) if (IsActiveOn(t, target)) n++;
+        foreach (var t in s_added) if (IsActiveOn(t, target)) n++;
+        return n;
+    }
+
+    public static void CopyActive(object target, Tween[] into)
+    {
+        int n = 0;
+        foreach (var t in s_running) if (IsActiveOn(t, target)) into[n++] = t;
+        foreach (var t in s_added) if (IsActiveOn(t, target)) into[n++] = t;
+    }
+
+    private static bool IsActiveOn(Tween t, object target) => t != null && t.IsActive && Equals(t.Target, target);
+
     public static IEnumerable<Tween> All => s_running.Concat(s_added).Where(t => t.IsActive);
 
     public void AfterUpdate()

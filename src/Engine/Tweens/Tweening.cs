@@ -46,12 +46,13 @@ public static class Tweening
     /// <summary>Kills every tween of the target; with <paramref name="complete"/> they first jump to their end. Answers how many.</summary>
     public static int Kill(object target, bool complete = false)
     {
-        int n = 0;
-        foreach (var t in TweenSystem.All.Where(t => Equals(t.Target, target)).ToArray())
-        {
-            t.Kill(complete);
-            n++;
-        }
+        // Counted first, so a target with nothing running (the common case) allocates nothing;
+        // the kills then run over a copy, as a completion may start or kill tweens.
+        int n = TweenSystem.CountActive(target);
+        if (n == 0) return 0;
+        var batch = new Tween[n];
+        TweenSystem.CopyActive(target, batch);
+        foreach (var t in batch) t.Kill(complete);
         return n;
     }
 

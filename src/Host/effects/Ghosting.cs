@@ -38,7 +38,6 @@ public sealed class Ghosting : Behaviour
         ghost.m_meshFilter = go.AddComponent<MeshFilter>();
         ghost.m_meshRenderer = go.AddComponent<MeshRenderer>();
         ghost.m_meshRenderer.SharedMaterial = ghost.m_ghostingMaterial;
-        ghost.m_frameMesh = new Mesh("Ghosting");
         ghost.InitGhosting(effect, render, meshFilter, color, life, ignoreTimeScale);
         return ghost;
     }
@@ -70,6 +69,8 @@ public sealed class Ghosting : Behaviour
         {
             case SkinnedMeshRenderer skinned:
                 // The bake keeps the scale; the ghost adds none.
+                // Made on first use: a ghost of a plain mesh shows the shared mesh and needs none.
+                m_frameMesh ??= new Mesh("Ghosting");
                 skinned.BakeMesh(m_frameMesh);
                 m_scale = Vector3.One;
                 m_meshFilter.SharedMesh = m_frameMesh;
