@@ -42,12 +42,16 @@ function ActorShow.build(root, a)
   local see = spirit:AddComponent(typeof(CS.Battle_Actor.ActorTranslucentColor))
 
   local t, nextFlash, nextFade = 0, 0.5, 1
+  -- A struct handed to the host is a new handle: the ticker keeps its own and changes it in place.
+  local position = Vector3(0, 0, RUN_Z)
+  local faceRight, faceLeft = Quaternion.CreateFromYawPitchRoll(1.57, 0, 0), Quaternion.CreateFromYawPitchRoll(-1.57, 0, 0)
   Common.tickers.actorShow = function(dt)
     if runner == nil then Common.tickers.actorShow = nil return end
     t = t + dt
     local phase = t * RUN_SPEED
-    runner.Transform.LocalPosition = Vector3(RUN_HALF_WIDTH * math.sin(phase), 0, RUN_Z)
-    runner.Transform.LocalRotation = Quaternion.CreateFromYawPitchRoll(math.cos(phase) >= 0 and 1.57 or -1.57, 0, 0)
+    position.X = RUN_HALF_WIDTH * math.sin(phase)
+    runner.Transform.LocalPosition = position
+    runner.Transform.LocalRotation = math.cos(phase) >= 0 and faceRight or faceLeft
     if t >= nextFlash then
       nextFlash = nextFlash + FLASH_EVERY
       flash(colour)

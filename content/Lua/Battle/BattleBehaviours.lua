@@ -68,6 +68,9 @@ function BattleBehaviours.show(root, a)
   end
   state.crates = crates
 
+  -- The swing is a roll about Z, written into one kept handle: a struct handed to the host is a
+  -- new handle each time.
+  local swing = Quaternion.Identity
   Common.tickers.battleBehaviours = function(dt)
     -- A scene taken down (a restarted game) takes its moving parts with it.
     if hilt.Transform == nil then
@@ -75,7 +78,9 @@ function BattleBehaviours.show(root, a)
       return
     end
     state.time = state.time + dt
-    hilt.Transform.LocalRotation = Quaternion.CreateFromYawPitchRoll(0, 0, 1.2 * math.sin(state.time * 5))
+    local half = 0.6 * math.sin(state.time * 5)
+    swing.Z, swing.W = math.sin(half), math.cos(half)
+    hilt.Transform.LocalRotation = swing
     if state.time >= state.flights * FLIGHT_SECONDS then fly() end
     if not state.exploded and state.time >= BLAST_AT then
       state.exploded = true

@@ -116,9 +116,14 @@ local function build(a)
   GameUtility.SetPosition(range.Transform, -2.4, 0.02, 1)
   BattleScene.range = range
   BattleScene.time = 0
+  -- The sway is a roll about Z, written into one kept handle: a struct handed to the host is a
+  -- new handle each time.
+  local sway = Quaternion.Identity
   Common.tickers.battle = function(dt)
     BattleScene.time = BattleScene.time + dt
-    BattleScene.upperBone.LocalRotation = Quaternion.CreateFromYawPitchRoll(0, 0, 0.7 * math.sin(BattleScene.time * 2))
+    local half = 0.35 * math.sin(BattleScene.time * 2)
+    sway.Z, sway.W = math.sin(half), math.cos(half)
+    BattleScene.upperBone.LocalRotation = sway
   end
 
   -- The UI camera draws the screens over the battle; the launch made UIRoot, a bare start did not.
