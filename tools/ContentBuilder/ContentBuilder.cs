@@ -14,7 +14,7 @@ namespace ContentBuild;
 /// asset path, except that everything under "Lua" is the one Lua bundle. ".lua" scripts are packed
 /// as ".lua.bytes" text assets, ".png" files as textures, ".prefab" files as object templates,
 /// ".clip" files as animation clips, ".animator" files as animator controllers (whose clips lie
-/// beside them), the rest as text assets. Besides the bundles the build writes the asset map and its bundle, the
+/// beside them), ".timeline" files as timelines (their track and clip types checked), the rest as text assets. Besides the bundles the build writes the asset map and its bundle, the
 /// manifest bundle, the bundle-name map, "package_name.bytes" and, for editions that ship them, an
 /// enciphered twin of every bundle. Editions that check their Lua bundle get it in the signed
 /// layout, signed with the key given for the build. The output depends only on the input.

@@ -76,6 +76,7 @@ public sealed class BundleWriter
         BundleAssetKind.Manifest => "manifest",
         BundleAssetKind.AnimationClip => "clip",
         BundleAssetKind.AnimatorController => "animator",
+        BundleAssetKind.Timeline => "timeline",
         _ => throw new ArgumentOutOfRangeException(nameof(kind)),
     };
 
@@ -89,6 +90,7 @@ public sealed class BundleWriter
             case "manifest": kind = BundleAssetKind.Manifest; return true;
             case "clip": kind = BundleAssetKind.AnimationClip; return true;
             case "animator": kind = BundleAssetKind.AnimatorController; return true;
+            case "timeline": kind = BundleAssetKind.Timeline; return true;
             default: kind = default; return false;
         }
     }
