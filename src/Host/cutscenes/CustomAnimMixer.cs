@@ -16,9 +16,11 @@ public class CustomAnimMixer : PlayableBehaviour
     public const string NotPlayingError = "not Playing";
     public const string NoBindingError = "Track bindings is null, Please check lua config";
 
-    private enum Fault : byte { None, NotPlaying, NoBinding, WrongBinding }
+    [Flags]
+    private enum Fault : byte { None = 0, NotPlaying = 1, NoBinding = 2, WrongBinding = 4 }
 
     private Animator m_anim;
+    // The faults written and not seen to clear since.
     private Fault m_reported;
 
     public override void ProcessFrame(Playable playable, FrameData info, EngineObject playerData)
@@ -28,6 +30,7 @@ public class CustomAnimMixer : PlayableBehaviour
             Report(Fault.NotPlaying, NotPlayingError);
             return;
         }
+        m_reported &= ~Fault.NotPlaying;
         m_anim = playerData switch
         {
             SceneObject o => o.GetComponent<Animator>(),
@@ -40,7 +43,7 @@ public class CustomAnimMixer : PlayableBehaviour
             else Report(Fault.WrongBinding, NoBindingError + ": a " + playerData.GetType().Name + " is bound, not an animator");
             return;
         }
-        m_reported = Fault.None;
+        m_reported &= ~(Fault.NoBinding | Fault.WrongBinding);
         for (int i = 0; i < playable.InputCount; i++)
         {
             var shot = playable.GetInput(i)?.GetBehaviour<CustomAnimShotPlayable>();
@@ -62,8 +65,8 @@ public class CustomAnimMixer : PlayableBehaviour
 
     private void Report(Fault fault, string text)
     {
-        if (m_reported == fault) return;
-        m_reported = fault;
+        if ((m_reported & fault) != 0) return;
+        m_reported |= fault;
         Log.Error(text);
     }
 }
