@@ -4,13 +4,13 @@ namespace Engine.Playables;
 
 /// <summary>
 /// Puts the camera on its object where the virtual cameras say, in the late step: the shots a
-/// camera track gave this frame, blended by their weights, or else the live virtual camera of the
-/// highest priority. Without either the camera is left where it is.
+/// camera track gave last (kept while its director holds), blended by their weights, or else the
+/// live virtual camera of the highest priority. Without either the camera is left where it is.
 /// </summary>
 public sealed class CameraBrain : Behaviour
 {
     private readonly List<VirtualCamera> _live = new();
-    private int _shotFrame = -1;
+    private bool _hasShot;
     private VirtualCamera _from, _to;
     private float _toWeight;
 
@@ -23,15 +23,22 @@ public sealed class CameraBrain : Behaviour
     /// <summary>How far the camera is from <c>from</c> towards <c>to</c> this frame (0 without a blend).</summary>
     public float BlendWeight { get; private set; }
 
-    /// <summary>A camera track's word for this frame: show <paramref name="from"/>, blended towards <paramref name="to"/> by its share of the weights.</summary>
+    /// <summary>A camera track's word until it says otherwise: show <paramref name="from"/>, blended towards <paramref name="to"/> by its share of the weights.</summary>
     public void SetShot(VirtualCamera from, float fromWeight, VirtualCamera to, float toWeight)
     {
-        _shotFrame = Time.FrameCount;
+        _hasShot = true;
         _from = from;
         _to = to;
         float total = fromWeight + toWeight;
         _toWeight = to == null || total <= 0 ? 0 : Math.Clamp(toWeight / total, 0, 1);
         if (from == null && to != null) { _from = to; _to = null; _toWeight = 0; }
+    }
+
+    /// <summary>No shot any more: the brain follows the virtual cameras' priorities again.</summary>
+    public void ClearShot()
+    {
+        _hasShot = false;
+        _from = _to = null;
     }
 
     protected override void OnLateUpdate()
@@ -40,7 +47,7 @@ public sealed class CameraBrain : Behaviour
         if (camera == null) return;
         VirtualCamera from, to = null;
         float w = 0;
-        if (_shotFrame == Time.FrameCount && _from)
+        if (_hasShot && _from)
         {
             from = _from;
             if (_to) { to = _to; w = _toWeight; }

@@ -10,9 +10,17 @@ public sealed class CameraTrack : TrackAsset
     public override Playable CreateTrackMixer(PlayableGraph graph, SceneObject go, int inputCount) =>
         Playable.Create(graph, new CameraMixer(), inputCount);
 
-    /// <summary>Hands the brain the first two shots of weight above 0, in input order.</summary>
+    /// <summary>Hands the brain the first two shots of weight above 0, in input order; none active, or the graph gone, lets it go.</summary>
     private sealed class CameraMixer : PlayableBehaviour
     {
+        private CameraBrain _brain;
+
+        public override void OnPlayableDestroy(Playable playable)
+        {
+            if (_brain) _brain.ClearShot();
+            _brain = null;
+        }
+
         public override void ProcessFrame(Playable playable, FrameData info, EngineObject playerData)
         {
             var brain = playerData switch
@@ -24,6 +32,8 @@ public sealed class CameraTrack : TrackAsset
             };
             brain ??= SceneObject.FindFirstOfType<CameraBrain>();
             if (brain == null) return;
+            if (_brain && !ReferenceEquals(brain, _brain)) _brain.ClearShot();
+            _brain = brain;
             VirtualCamera a = null, b2 = null;
             float wa = 0, wb = 0;
             for (int i = 0; i < playable.InputCount; i++)
@@ -36,6 +46,7 @@ public sealed class CameraTrack : TrackAsset
                 else { b2 = cam; wb = w; break; }
             }
             if (a != null) brain.SetShot(a, wa, b2, wb);
+            else brain.ClearShot();
         }
     }
 }
