@@ -9,7 +9,9 @@ results="$(pwd)/build/test-results"
 rm -rf "$results"
 mkdir -p "$results"
 runner=()
-if [ -z "${DISPLAY:-}" ]; then runner=(xvfb-run -a -s "-screen 0 1280x720x24"); fi
+# -noreset: the window tests open and close windows one after another; a server that resets when its
+# last client leaves refuses the next window for a moment, and raylib crashes the test host on that.
+if [ -z "${DISPLAY:-}" ]; then runner=(xvfb-run -a -s "-screen 0 1280x720x24 -noreset"); fi
 
 status=0
 "${runner[@]}" dotnet test GameHost.sln --no-build -c Debug --logger "trx" --results-directory "$results" \

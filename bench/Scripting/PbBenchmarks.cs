@@ -3,8 +3,6 @@ using BenchmarkDotNet.Configs;
 using BenchmarkDotNet.Engines;
 using Google.Protobuf;
 using Google.Protobuf.Reflection;
-using KeraLua;
-using Scripting.Modules;
 using Label = Google.Protobuf.Reflection.FieldDescriptorProto.Types.Label;
 using T = Google.Protobuf.Reflection.FieldDescriptorProto.Types.Type;
 
@@ -20,7 +18,7 @@ namespace Bench.Scripting;
 [CategoriesColumn]
 public class PbBenchmarks
 {
-    private Lua _lua;
+    private ModuleBenchLua _lua;
     private Packet _packet;
     private byte[] _bytes;
 
@@ -39,21 +37,10 @@ public class PbBenchmarks
         for (int s = 0; s < 10; s++) _packet.Scores[s * 1000L] = s;
         _bytes = _packet.ToByteArray();
 
-        _lua = new Lua();
-        _lua.OpenLibs();
-        _lua.GetGlobal("package");
-        _lua.GetField(-1, "preload");
-        foreach (var (name, open) in NativeModules.All)
-        {
-            _lua.PushCFunction(open);
-            _lua.SetField(-2, name);
-        }
-        _lua.Pop(2);
-        _lua.PushBuffer(Schema());
-        _lua.SetGlobal("schema");
-        _lua.PushBuffer(_bytes);
-        _lua.SetGlobal("bytes");
-        Run("""
+        _lua = new ModuleBenchLua();
+        _lua.SetBytes("schema", Schema());
+        _lua.SetBytes("bytes", _bytes);
+        _lua.Run("""
             pb = require 'pb'
             assert(pb.load(schema))
             local units = {}
@@ -71,6 +58,19 @@ public class PbBenchmarks
             assert(#pb.encode('game.Packet', packet) == #bytes, 'same packet on both sides: ' .. #pb.encode('game.Packet', packet) .. ' ' .. #bytes)
             function encode() return pb.encode('game.Packet', packet) end
             function decode() return pb.decode('game.Packet', bytes) end
+            -- the same tables made by Lua itself: the floor that any decoder into Lua tables stands on
+            function build()
+              local units = {}
+              for u = 0, 9 do
+                local unit = { id = 1000000000000 + u, name = 'unit' .. u, kind = 'HERO', pos = { x = u * 10, y = -u },
+                               buffs = {100, 101, 102, 103, 104}, tags = {[0] = 'tag0', [1] = 'tag1', [2] = 'tag2'},
+                               path = { {x = 0, y = 1}, {x = 1, y = 2}, {x = 2, y = 3}, {x = 3, y = 4} } }
+                units[u + 1] = unit
+              end
+              local scores = {}
+              for s = 0, 9 do scores[s * 1000] = s end
+              return { seq = 1234, time = 98.25, units = units, scores = scores }
+            end
             """);
     }
 
@@ -81,27 +81,16 @@ public class PbBenchmarks
     public int CSharpEncode() => _packet.ToByteArray().Length;
 
     [Benchmark, BenchmarkCategory("Encode")]
-    public int LuaEncode() => Call("encode");
+    public int LuaEncode() => _lua.Call("encode");
 
     [Benchmark(Baseline = true), BenchmarkCategory("Decode")]
     public int CSharpDecode() => Packet.Parser.ParseFrom(_bytes).Units.Count;
 
     [Benchmark, BenchmarkCategory("Decode")]
-    public int LuaDecode() => Call("decode");
+    public int LuaDecode() => _lua.Call("decode");
 
-    private int Call(string function)
-    {
-        _lua.GetGlobal(function);
-        if (_lua.PCall(0, 1, 0) != LuaStatus.OK) throw new InvalidOperationException(_lua.ToString(-1));
-        int type = (int)_lua.Type(-1);
-        _lua.Pop(1);
-        return type;
-    }
-
-    private void Run(string code)
-    {
-        if (_lua.DoString(code)) throw new InvalidOperationException(_lua.ToString(-1));
-    }
+    [Benchmark, BenchmarkCategory("Decode")]
+    public int LuaTablesBuiltInLua() => _lua.Call("build");
 
     private static byte[] Schema()
     {

@@ -16,6 +16,7 @@ local LuaManager = CS.mirt.LuaManager
 local rapidjson = require("rapidjson")
 local Config = require("Game.Config")
 local Widgets = require("Game.Widgets")
+local ScreenFeedback = require("Game.ScreenFeedback")
 local LoginClient = require("Net.LoginClient")
 
 -- Common.Main gives the per-frame hooks and the native side's handlers; without it they stay idle.
@@ -52,8 +53,9 @@ end
 -- ---- the settings record (rapidjson, in the persistent folder) ---------------------------
 
 local function keepSettings()
-  local record = rapidjson.load(SETTINGS_FILE)
-  if type(record) ~= "table" then record = {} end
+  -- load raises while there is no file yet (the first launch)
+  local read, record = pcall(rapidjson.load, SETTINGS_FILE)
+  if not read or type(record) ~= "table" then record = {} end
   record.account = record.account or "commander"
   record.launches = (math.tointeger(tonumber(record.launches) or 0) or 0) + 1
   record.lastVersion = Config.clientVersion
@@ -163,7 +165,7 @@ local function showBanner(text)
   CS.Engine.SceneObject.Keep(root)
   root:AddComponent(typeof(CS.Engine.UI.Canvas))
   root:AddComponent(typeof(CS.Engine.UI.GraphicRaycaster))
-  Widgets.image(root, "Background", "#141A29FF")
+  local background = Widgets.image(root, "Background", "#141A29FF")
   Widgets.label(root, "Title", "游戏已开始", 72, anchors.MiddleCenter)
   GameMain.welcome = Widgets.label(root, "Welcome", "", 36, anchors.MiddleCenter, { 1200, 50 }, 0, 80, "#FFE9A8FF")
   local status = Widgets.node(root, "Status", { 1000, 200 }, 0, -220)
@@ -173,8 +175,12 @@ local function showBanner(text)
   local t = Widgets.label(root, "Label", "Game started: " .. text, 32, anchors.LowerCenter)
   GameMain.banner = t
   GameMain.noticeDialog = Widgets.noticeDialog(root, "NoticeTip")
+  ScreenFeedback.attach(background, GameMain.welcome, status)
   Logger.Log("GameMain banner: " .. t.Value)
   setStatus("Patch", "Patch: " .. (Config.patch or "none"))
+
+  -- The battle scene shows behind the screen once it is built.
+  require("Battle.BattleScene").open(function() background:SetActive(false) end)
 
   local record = keepSettings()
   askDevice()

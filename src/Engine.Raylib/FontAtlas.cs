@@ -52,6 +52,7 @@ internal sealed class FontAtlas : ITextMeasurer, IDisposable
     public Vector2 Measure(string text, float fontSize)
     {
         if (string.IsNullOrEmpty(text)) return new Vector2(0, fontSize);
+        text = AsDrawn(text);
         EnsureGlyphs(text);
         return RL.MeasureTextEx(_font, text, fontSize, 0);
     }
@@ -61,9 +62,13 @@ internal sealed class FontAtlas : ITextMeasurer, IDisposable
     public void Draw(string text, Vector2 position, float fontSize, Raylib_cs.Color color)
     {
         if (string.IsNullOrEmpty(text)) return;
+        text = AsDrawn(text);
         EnsureGlyphs(text);
         RL.DrawTextEx(_font, text, position, fontSize, 0, color);
     }
+
+    // Fonts often have no glyph for the no-break space; lines are broken by now, so it is a space.
+    private static string AsDrawn(string text) => text.Contains('\u00A0') ? text.Replace('\u00A0', ' ') : text;
 
     public void Dispose()
     {

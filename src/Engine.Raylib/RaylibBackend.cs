@@ -36,7 +36,12 @@ public sealed class RaylibBackend : IBackend
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) &&
             string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
             throw new InvalidOperationException("No display to open a window on (DISPLAY is not set); run under xvfb-run or use --headless.");
-        OpenWindow(options);
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.VSyncHint;
+        if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
+        RL.SetConfigFlags(flags);
+        RL.InitWindow(options.Width, options.Height, options.Title);
+        if (!RL.IsWindowReady()) throw new InvalidOperationException("The window could not be opened.");
         RL.SetExitKey(KeyboardKey.Null);
         _open = true;
         _width = options.Width;
@@ -194,32 +199,6 @@ public sealed class RaylibBackend : IBackend
         return new Raylib_cs.Color(r, g, b, a);
     }
 
-    // The native window lives as long as the process: a backend opened after another one was disposed
-    // takes it over (shown again, resized, retitled), because closing the GL context and creating a new
-    // one in the same process has crashed the software GL driver.
-    private static bool s_windowCreated;
-
-    private static void OpenWindow(WindowOptions options)
-    {
-        if (!s_windowCreated)
-        {
-            RL.SetTraceLogLevel(TraceLogLevel.Warning);
-            var flags = ConfigFlags.VSyncHint;
-            if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
-            RL.SetConfigFlags(flags);
-            RL.InitWindow(options.Width, options.Height, options.Title);
-            if (!RL.IsWindowReady()) throw new InvalidOperationException("The window could not be opened.");
-            s_windowCreated = true;
-            return;
-        }
-        RL.ClearWindowState(ConfigFlags.HiddenWindow);
-        if (options.Resizable) RL.SetWindowState(ConfigFlags.ResizableWindow);
-        else RL.ClearWindowState(ConfigFlags.ResizableWindow);
-        RL.SetWindowTitle(options.Title);
-        RL.SetWindowSize(options.Width, options.Height);
-        RL.PollInputEvents();
-    }
-
     public void Dispose()
     {
         if (!_open) return;
@@ -228,7 +207,7 @@ public sealed class RaylibBackend : IBackend
         _textures.Dispose();
         _font?.Dispose();
         _font = null;
-        RL.SetWindowState(ConfigFlags.HiddenWindow);
+        RL.CloseWindow();
         _open = false;
     }
 }

@@ -32,7 +32,7 @@ namespace Scripting.Generator
             for (int i = 0; i < ps.Count; i++) sb.AppendLine($"            {ps[i].c.Push("a" + i)}");
             sb.AppendLine($"            CallPushed(L, top, {ps.Count}, {(ret == null ? 0 : 1)});");
             if (ret != null)
-                sb.AppendLine($"            return {ret.Check("-1", "true")} ? ({retType}){ret.Read("-1")} : default;");
+                sb.AppendLine($"            return NoResult(L, -1) ? default : {ret.Check("-1", "true")} ? ({retType}){ret.Read("-1")} : throw WrongResult(L, -1, typeof({dt}), \"{invoke.ReturnType.ToDisplayString()}\");");
             sb.AppendLine("        }");
             sb.AppendLine("        finally");
             sb.AppendLine("        {");

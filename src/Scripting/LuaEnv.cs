@@ -47,6 +47,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
         LuaApi.lua_setallocf(State, alloc, GCHandle.ToIntPtr(m_self));
         Handles = new ObjectHandles(this, State);
         OpenSandbox();
+        OpenErrors();
         OpenBindings();
         OpenModules();
     }
@@ -440,8 +441,11 @@ public sealed unsafe partial class LuaEnv : IDisposable
         return null;
     }
 
-    /// <summary>pcall of the function and nargs arguments on top, with a traceback; throws on error.</summary>
-    internal void ProtectedCall(IntPtr L, int top, int nargs, int nresults)
+    /// <summary>
+    /// pcall of the function and nargs arguments on top, with a traceback; throws on error.
+    /// <paramref name="inCallback"/>: the host is calling a Lua function it holds.
+    /// </summary>
+    internal void ProtectedCall(IntPtr L, int top, int nargs, int nresults, bool inCallback = false)
     {
         int fn = LuaApi.lua_gettop(L) - nargs;
         LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, m_tracebackRef);
@@ -460,11 +464,11 @@ public sealed unsafe partial class LuaEnv : IDisposable
         LuaApi.lua_remove(L, fn);
         if (status != LuaApi.OK)
         {
-            string message = ErrorText(L, -1);
             string trace = m_lastTrace;
             m_lastTrace = null;
+            var error = ErrorFor(L, -1, trace, inCallback);
             LuaApi.lua_settop(L, top);
-            throw new LuaScriptException(message, trace);
+            throw error;
         }
     }
 
@@ -526,7 +530,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
         {
             var env = FromState(L);
             LuaApi.luaL_traceback(L, L, null, 1);
-            env.m_lastTrace = LuaInterop.ToStr(L, -1);
+            env.m_lastTrace = env.TraceFor(L, 1, LuaInterop.ToStr(L, -1));
             LuaApi.lua_settop(L, 1);
         }
         catch

@@ -13,8 +13,11 @@ namespace ContentBuild;
 /// other file goes into the bundle of its folder, named by the bundle-name rule from the folder's
 /// asset path, except that everything under "Lua" is the one Lua bundle. ".lua" scripts are packed
 /// as ".lua.bytes" text assets, ".png" files as textures, ".prefab" files as object templates,
-/// ".clip" files as animation clips, ".animator" files as animator controllers (whose clips lie
-/// beside them), ".timeline" files as timelines (their track and clip types checked), the rest as text assets. Besides the bundles the build writes the asset map and its bundle, the
+/// ".shader" descriptions as shaders with their ".glsl" programs inlined (the programs are not
+/// packed on their own), ".mesh" files as meshes, ".mat" files as materials, ".shadervariants"
+/// files as shader collections, ".clip" files as animation clips, ".animator" files as animator
+/// controllers (whose clips lie beside them), ".timeline" files as timelines (their track and clip
+/// types checked), the rest as text assets. Besides the bundles the build writes the asset map and its bundle, the
 /// manifest bundle, the bundle-name map, "package_name.bytes" and, for editions that ship them, an
 /// enciphered twin of every bundle. Editions that check their Lua bundle get it in the signed
 /// layout, signed with the key given for the build. The output depends only on the input.
@@ -28,6 +31,11 @@ public static class ContentBuilder
     public const string ManifestAssetName = "AssetBundleManifest";
     public const string PackageNameFile = "package_name.bytes";
     public const string ServerUrlFile = "AssetBundleServerUrl.txt";
+
+    public const string ProgramExtension = ".glsl";
+
+    /// <summary>Shaders under this name prefix are the engine's own and need not be in the content.</summary>
+    public const string EngineShaderPrefix = "Engine/";
 
     private static readonly string[] s_skipped = ["README.md"];
 
@@ -60,14 +68,25 @@ public static class ContentBuilder
                 launchFiles.Add(rel, bytes);
                 continue;
             }
+            // GLSL programs travel inside their shader descriptions.
+            if (rel.EndsWith(ProgramExtension, StringComparison.OrdinalIgnoreCase)) continue;
             var folder = rel[..slash] == LuaFolder ? LuaFolder : rel[..rel.LastIndexOf('/')];
             var bundle = AssetBundleUtility.AssetBundlePathToAssetBundleName(AssetBundleUtility.PackagePathToAssetsPath(folder), true);
-            var asset = ContentAsset.FromFile(rel, bytes, name => File.Exists(Path.Combine(content, Path.GetDirectoryName(rel) ?? "", name)));
+            var asset = ContentAsset.FromFile(rel, bytes, name => File.Exists(Path.Combine(content, Path.GetDirectoryName(rel) ?? "", name)),
+                program => ReadProgram(content, program));
             if (!assets.TryAdd(asset.PackagePath, bundle))
                 throw new ContentBuildException($"Two files give the asset {asset.PackagePath}");
             if (!bundles.TryGetValue(bundle, out var list)) bundles.Add(bundle, list = new List<ContentAsset>());
             list.Add(asset);
         }
+
+        CheckMaterialShaders(bundles.Values.SelectMany(l => l));
+        // A material finds its shader by name when it loads, so the shader's bundle is its dependency.
+        var shaderBundles = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var (bundle, list) in bundles)
+            foreach (var a in list)
+                if (a.ShaderName != null && !shaderBundles.TryAdd(a.ShaderName, bundle))
+                    throw new ContentBuildException($"Two shaders are named {a.ShaderName}");
 
         // The asset map ships in a bundle of its own, which the manifest lists like any other.
         var map = new AssetsPathMapping();
@@ -94,6 +113,8 @@ public static class ContentBuilder
             {
                 try { writer.Add(a.AssetName, a.Kind, a.Bytes); }
                 catch (ArgumentException e) { throw new ContentBuildException($"Bundle {bundle}: {e.Message}", e); }
+                if (a.MaterialShader != null && shaderBundles.TryGetValue(a.MaterialShader, out var shaderBundle) && shaderBundle != bundle)
+                    deps.Add(shaderBundle);
                 foreach (var text in a.References)
                 {
                     var path = AssetBundleUtility.IsPackagePath(text) ? text[AssetBundleConfig.AssetsFolderPrefix.Length..] : text;
@@ -210,6 +231,27 @@ public static class ContentBuilder
             sb.Append(StringHelper.EncodeString(line, Setting.ABNameMapSplitCount, Setting.ABNameMapSplitStartPos)).Append('\n');
         }
         return sb.ToString();
+    }
+
+    // A shader's program, named relative to the content folder; none when it is not a file inside it.
+    private static string ReadProgram(string content, string relative)
+    {
+        var full = Path.GetFullPath(Path.Combine(content, relative));
+        if (!full.StartsWith(content.TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar, StringComparison.Ordinal) || !File.Exists(full))
+            return null;
+        return File.ReadAllText(full);
+    }
+
+    // A material whose shader is nowhere would draw nothing in the game: fail the build instead.
+    private static void CheckMaterialShaders(IEnumerable<ContentAsset> all)
+    {
+        var list = all.ToList();
+        var shaders = new HashSet<string>(list.Where(a => a.ShaderName != null).Select(a => a.ShaderName), StringComparer.Ordinal);
+        foreach (var a in list)
+        {
+            if (a.MaterialShader == null || shaders.Contains(a.MaterialShader) || a.MaterialShader.StartsWith(EngineShaderPrefix, StringComparison.Ordinal)) continue;
+            throw new ContentBuildException($"Material {a.PackagePath} names the shader {a.MaterialShader}, which the content does not hold");
+        }
     }
 
     private static IEnumerable<string> ListFiles(string content)

@@ -139,6 +139,7 @@ public sealed class Bundle : EngineObject
             var bundle = new Bundle(name, zip, slots, names.ToArray());
             BundleSystem.EnsureRegistered();
             lock (s_openLock) s_open.Add(bundle);
+            bundle.RegisterShaders();
             return bundle;
         }
         catch
@@ -297,6 +298,30 @@ public sealed class Bundle : EngineObject
         foreach (var b in GetAllLoadedBundles()) b.Unload(unloadAllObjects);
     }
 
+    // Shaders are found by name, so they are known as soon as their bundle is open.
+    private void RegisterShaders()
+    {
+        foreach (var slot in _slots.Values)
+            if (slot.Kind == BundleAssetKind.Shader) LoadAsset(slot.Name);
+    }
+
+    // A material's texture: an asset of this bundle whose name is the given one or ends with "/" and
+    // it (the bundle's names may carry a folder prefix that the content does not), else the templates' way.
+    private TextureBase FindTexture(string name)
+    {
+        if (string.IsNullOrEmpty(name)) return null;
+        foreach (var n in _names)
+        {
+            if (_slots[n].Kind != BundleAssetKind.Texture) continue;
+            if (n.Equals(name, StringComparison.OrdinalIgnoreCase) ||
+                (n.Length > name.Length && n[n.Length - name.Length - 1] == '/' && n.EndsWith(name, StringComparison.OrdinalIgnoreCase)))
+                return LoadAsset(n) as Texture;
+        }
+        return TemplateAssets.LoadTexture(name);
+    }
+
+    private static string ShortName(string assetName) => Path.GetFileNameWithoutExtension(assetName);
+
     private EngineObject Decode(Slot slot)
     {
         var bytes = ReadEntry(slot.Entry);
@@ -311,6 +336,16 @@ public sealed class Bundle : EngineObject
                 return ObjectTemplate.FromJson(slot.Name, new TextAsset(slot.Name, bytes).Text);
             case BundleAssetKind.Manifest:
                 return BundleManifest.FromJson(slot.Name, new TextAsset(slot.Name, bytes).Text);
+            case BundleAssetKind.Shader:
+                var shader = Shader.FromJson(new TextAsset(slot.Name, bytes).Text);
+                Shader.Register(shader);
+                return shader;
+            case BundleAssetKind.Mesh:
+                return Mesh.FromJson(ShortName(slot.Name), new TextAsset(slot.Name, bytes).Text);
+            case BundleAssetKind.Material:
+                return Material.FromJson(ShortName(slot.Name), new TextAsset(slot.Name, bytes).Text, FindTexture);
+            case BundleAssetKind.ShaderVariants:
+                return ShaderVariantCollection.FromJson(ShortName(slot.Name), new TextAsset(slot.Name, bytes).Text);
             case BundleAssetKind.AnimationClip:
                 return AnimationClip.FromJson(Path.GetFileNameWithoutExtension(slot.Name), new TextAsset(slot.Name, bytes).Text);
             case BundleAssetKind.AnimatorController:

@@ -35,6 +35,10 @@ public sealed class BundleWriter
     public BundleWriter AddText(string name, string text) => Add(name, BundleAssetKind.Text, Encoding.UTF8.GetBytes(text));
     public BundleWriter AddTexture(string name, byte[] png) => Add(name, BundleAssetKind.Texture, png);
     public BundleWriter AddTemplate(string name, string json) => Add(name, BundleAssetKind.Template, Encoding.UTF8.GetBytes(json));
+    /// <summary>A shader description whose passes carry their GLSL as "source".</summary>
+    public BundleWriter AddShader(string name, string json) => Add(name, BundleAssetKind.Shader, Encoding.UTF8.GetBytes(json));
+    public BundleWriter AddMesh(string name, string json) => Add(name, BundleAssetKind.Mesh, Encoding.UTF8.GetBytes(json));
+    public BundleWriter AddMaterial(string name, string json) => Add(name, BundleAssetKind.Material, Encoding.UTF8.GetBytes(json));
     public BundleWriter AddManifest(string name, BundleManifest manifest) =>
         Add(name, BundleAssetKind.Manifest, Encoding.UTF8.GetBytes(manifest.ToJson()));
 
@@ -74,6 +78,10 @@ public sealed class BundleWriter
         BundleAssetKind.Texture => "texture",
         BundleAssetKind.Template => "template",
         BundleAssetKind.Manifest => "manifest",
+        BundleAssetKind.Shader => "shader",
+        BundleAssetKind.Mesh => "mesh",
+        BundleAssetKind.Material => "material",
+        BundleAssetKind.ShaderVariants => "shadervariants",
         BundleAssetKind.AnimationClip => "clip",
         BundleAssetKind.AnimatorController => "animator",
         BundleAssetKind.Timeline => "timeline",
@@ -88,6 +96,10 @@ public sealed class BundleWriter
             case "texture": kind = BundleAssetKind.Texture; return true;
             case "template": kind = BundleAssetKind.Template; return true;
             case "manifest": kind = BundleAssetKind.Manifest; return true;
+            case "shader": kind = BundleAssetKind.Shader; return true;
+            case "mesh": kind = BundleAssetKind.Mesh; return true;
+            case "material": kind = BundleAssetKind.Material; return true;
+            case "shadervariants": kind = BundleAssetKind.ShaderVariants; return true;
             case "clip": kind = BundleAssetKind.AnimationClip; return true;
             case "animator": kind = BundleAssetKind.AnimatorController; return true;
             case "timeline": kind = BundleAssetKind.Timeline; return true;

@@ -78,6 +78,10 @@ internal static class CameraRenderer
         }
     }
 
+    // Sorting through a comparer object makes a new delegate per sort; these are made once.
+    private static readonly Comparison<DrawEntry> s_opaqueOrder = OpaqueOrder.Instance.Compare;
+    private static readonly Comparison<DrawEntry> s_transparentOrder = TransparentOrder.Instance.Compare;
+
     /// <summary>Renders the camera; true when it drew the UI list.</summary>
     public static bool Render(Camera camera, DrawList ui)
     {
@@ -125,8 +129,9 @@ internal static class CameraRenderer
         RunHooks<ICameraPreRender>(camera, s, (h, c) => h.OnCameraPreRender(c));
 
         s.Passes.Clear();
-        foreach (var c in camera.SceneObject.Components)
-            if (c is IImagePass p && Live(c)) s.Passes.Add(p);
+        var comps = camera.SceneObject.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is IImagePass p && Live(comps[i])) s.Passes.Add(p);
 
         var outState = new RenderState(camera, target, viewport, view, projection, Graphics.InvertCulling);
         var state = outState;
@@ -172,7 +177,7 @@ internal static class CameraRenderer
         }
         s.RenderObjects.Clear();
         World.Current?.CollectEnabled(s.RenderObjects);
-        foreach (var r in s.RenderObjects) Guard(() => r.OnRenderObject(camera));
+        foreach (var r in s.RenderObjects) RenderObject(r, camera);
 
         RunLists(device, camera, CameraEvent.BeforeImageEffects, state);
         if (image != null) RunPasses(camera, s, image);
@@ -203,8 +208,25 @@ internal static class CameraRenderer
             s.Candidates.Add(r);
         }
         foreach (var r in s.Candidates)
-            foreach (var c in r.SceneObject.Components)
-                if (c is IRendererWillRender h && Live(c)) Guard(() => h.OnWillRender(camera));
+        {
+            var comps = r.SceneObject.Components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is IRendererWillRender h && Live(comps[i])) WillRender(h, camera);
+        }
+    }
+
+    // Hooks are called through small methods rather than lambdas: a capturing lambda is a new
+    // object per call, and these run for every renderer every frame.
+    private static void WillRender(IRendererWillRender h, Camera camera)
+    {
+        try { h.OnWillRender(camera); }
+        catch (Exception e) { Log.Exception(e); }
+    }
+
+    private static void RenderObject(IRenderObject r, Camera camera)
+    {
+        try { r.OnRenderObject(camera); }
+        catch (Exception e) { Log.Exception(e); }
     }
 
     private static void Sort(Camera camera, Scratch s, Vector3 camPos)
@@ -244,8 +266,8 @@ internal static class CameraRenderer
                 (e.Queue > Shader.LastOpaqueQueue ? s.Transparent : s.Opaque).Add(e);
             }
         }
-        s.Opaque.Sort(OpaqueOrder.Instance);
-        s.Transparent.Sort(TransparentOrder.Instance);
+        s.Opaque.Sort(s_opaqueOrder);
+        s.Transparent.Sort(s_transparentOrder);
     }
 
     private static void DrawEntries(IRenderDevice device, in RenderState state, List<DrawEntry> entries, Scratch s)
@@ -289,8 +311,7 @@ internal static class CameraRenderer
             var dst = RenderTexture.GetTemporary(image.Width, image.Height, 0);
             if (dst == null) break;
             Graphics.Active = new RenderState(camera, dst, new RectF(0, 0, dst.Width, dst.Height), Matrix4x4.Identity, Graphics.UnitSquare, false);
-            var from = src;
-            Guard(() => pass.OnRenderImage(from, dst));
+            RenderImage(pass, src, dst);
             if (!ReferenceEquals(src, image)) RenderTexture.ReleaseTemporary(src);
             src = dst;
         }
@@ -402,21 +423,23 @@ internal static class CameraRenderer
     private static void RunHooks<T>(Camera camera, Scratch s, Action<T, Camera> call) where T : class
     {
         s.Hooks.Clear();
-        foreach (var c in camera.SceneObject.Components)
-            if (c is T && Live(c)) s.Hooks.Add(c);
+        var comps = camera.SceneObject.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is T && Live(comps[i])) s.Hooks.Add(comps[i]);
         for (int i = 0; i < s.Hooks.Count; i++)
         {
             var c = s.Hooks[i];
             if (!Live(c)) continue;
-            Guard(() => call((T)(object)c, camera));
+            try { call((T)(object)c, camera); }
+            catch (Exception e) { Log.Exception(e); }
         }
     }
 
     private static bool Live(Component c) => !c.IsDestroyed && (c is not Behaviour b || b.IsActiveAndEnabled);
 
-    private static void Guard(Action a)
+    private static void RenderImage(IImagePass pass, RenderTexture source, RenderTexture destination)
     {
-        try { a(); }
+        try { pass.OnRenderImage(source, destination); }
         catch (Exception e) { Log.Exception(e); }
     }
 

@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Text.Json;
+using System.Text.Json.Nodes;
 
 namespace Engine;
 
@@ -123,6 +125,91 @@ public sealed class Material : EngineObject
         Graphics.SetPass(this, pass);
         return true;
     }
+
+    /// <summary>
+    /// Reads a material file; throws <see cref="FormatException"/> when it is not one. A missing
+    /// shader is not a format fault: the material keeps none and draws nothing.
+    /// <code>
+    /// {
+    ///   "name": "Ground",                   optional, default the asset's name
+    ///   "shader": "Battle/Lit",             found by name
+    ///   "queue": 2000,                      optional
+    ///   "properties": {
+    ///     "_Color": [1, 0.5, 0.5, 1],       2 to 4 numbers: a vector or colour
+    ///     "_Glossiness": 0.5,               a float
+    ///     "_MainTex": "Battle/Textures/Ground.png",                                   a texture
+    ///     "_DetailTex": { "texture": "...", "scale": [4, 4], "offset": [0, 0] },     with scale and offset
+    ///     "_Warp": [16 numbers]             a matrix, row by row
+    ///   }
+    /// }
+    /// </code>
+    /// Texture names go to <paramref name="findTexture"/>; one it cannot find samples white.
+    /// </summary>
+    public static Material FromJson(string name, string json, Func<string, TextureBase> findTexture)
+    {
+        try
+        {
+            var root = JsonNode.Parse(json, documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }) as JsonObject
+                       ?? throw new FormatException("a material is a JSON object");
+            string shaderName = (string)root["shader"];
+            if (string.IsNullOrEmpty(shaderName)) throw new FormatException("a material needs a shader name");
+            var m = new Material(Shader.Find(shaderName)) { Name = (string)root["name"] ?? name };
+            if (root["queue"] != null) m.RenderQueue = (int)root["queue"];
+            if (root["properties"] is JsonObject props)
+                foreach (var (key, value) in props)
+                {
+                    int id = Shader.PropertyToID(key);
+                    switch (value)
+                    {
+                        case JsonValue t when t.TryGetValue(out string texture):
+                            m.Properties.SetTexture(id, findTexture?.Invoke(texture));
+                            break;
+                        case JsonObject t:
+                            m.Properties.SetTexture(id, findTexture?.Invoke((string)t["texture"] ?? throw new FormatException($"{key}: a texture entry needs \"texture\"")));
+                            var scale = Pair(t["scale"], Vector2.One, key);
+                            var offset = Pair(t["offset"], Vector2.Zero, key);
+                            m.Properties.SetScaleOffset(id, new Vector4(scale, offset.X, offset.Y));
+                            break;
+                        case JsonValue f:
+                            m.Properties.SetFloat(id, (float)f);
+                            break;
+                        case JsonArray a when a.Count == 16:
+                            m.Properties.SetMatrix(id, new Matrix4x4((float)a[0], (float)a[1], (float)a[2], (float)a[3], (float)a[4], (float)a[5], (float)a[6], (float)a[7],
+                                (float)a[8], (float)a[9], (float)a[10], (float)a[11], (float)a[12], (float)a[13], (float)a[14], (float)a[15]));
+                            break;
+                        case JsonArray a when a.Count is 2 or 3 or 4:
+                            m.Properties.SetVector(id, new Vector4((float)a[0], (float)a[1], a.Count > 2 ? (float)a[2] : 0, a.Count > 3 ? (float)a[3] : 0));
+                            break;
+                        default:
+                            throw new FormatException($"property {key}: a number, 2 to 4 or 16 numbers, or a texture");
+                    }
+                }
+            return m;
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException)
+        {
+            throw new FormatException($"bad material {name}: {e.Message}", e);
+        }
+    }
+
+    /// <summary>The texture names a material file refers to, for the content build's dependencies.</summary>
+    public static IEnumerable<string> TextureNames(string json)
+    {
+        var root = JsonNode.Parse(json, documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }) as JsonObject;
+        if (root?["properties"] is not JsonObject props) yield break;
+        foreach (var (_, value) in props)
+        {
+            if (value is JsonValue v && v.TryGetValue(out string name)) yield return name;
+            else if (value is JsonObject o && o["texture"] is JsonValue t && t.TryGetValue(out string tex)) yield return tex;
+        }
+    }
+
+    private static Vector2 Pair(JsonNode node, Vector2 fallback, string key) => node switch
+    {
+        null => fallback,
+        JsonArray { Count: 2 } a => new Vector2((float)a[0], (float)a[1]),
+        _ => throw new FormatException($"{key}: scale and offset are two numbers"),
+    };
 
     /// <summary>Destroys the material: renderers and draws that still name it skip it.</summary>
     public void Destroy() => IsDestroyed = true;

@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Text.Json;
+using System.Text.Json.Nodes;
 
 namespace Engine;
 
@@ -218,6 +220,110 @@ public sealed class Mesh : EngineObject
     {
         foreach (var i in t) if (i < 0 || i >= count) return false;
         return true;
+    }
+
+    /// <summary>
+    /// Reads a mesh file; throws <see cref="FormatException"/> when it is not one. Arrays are flat:
+    /// <code>
+    /// {
+    ///   "name": "Knight",
+    ///   "positions": [x, y, z, ...],            required
+    ///   "normals": [x, y, z, ...],              optional; made from the triangles when missing
+    ///   "colors": [r, g, b, a, ...], "uv": [u, v, ...], "uv2": [u, v, ...],     optional
+    ///   "triangles": [a, b, c, ...]             or "subMeshes": [[a, b, c, ...], ...]
+    ///   "boneWeights": [bone, weight, bone, weight, ...],   optional; 1 to 4 pairs per vertex, "bonesPerVertex" (default 4)
+    ///   "bindPoses": [m11, m12, ... m44, ...]   optional; 16 numbers per bone, row by row
+    /// }
+    /// </code>
+    /// </summary>
+    public static Mesh FromJson(string name, string json)
+    {
+        try
+        {
+            var root = JsonNode.Parse(json, documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }) as JsonObject
+                       ?? throw new FormatException("a mesh is a JSON object");
+            var mesh = new Mesh((string)root["name"] ?? name);
+            var positions = Floats(root, "positions", 3) ?? throw new FormatException("a mesh needs positions");
+            int count = positions.Length / 3;
+            var v = new Vector3[count];
+            for (int i = 0; i < count; i++) v[i] = new Vector3(positions[i * 3], positions[i * 3 + 1], positions[i * 3 + 2]);
+            mesh._vertices = v;
+            if (Floats(root, "normals", 3, count) is { } n)
+                mesh._normals = Enumerable.Range(0, count).Select(i => new Vector3(n[i * 3], n[i * 3 + 1], n[i * 3 + 2])).ToArray();
+            if (Floats(root, "colors", 4, count) is { } c)
+                mesh._colors = Enumerable.Range(0, count).Select(i => new Color(c[i * 4], c[i * 4 + 1], c[i * 4 + 2], c[i * 4 + 3])).ToArray();
+            if (Floats(root, "uv", 2, count) is { } uv)
+                mesh._uv = Enumerable.Range(0, count).Select(i => new Vector2(uv[i * 2], uv[i * 2 + 1])).ToArray();
+            if (Floats(root, "uv2", 2, count) is { } uv2)
+                mesh._uv2 = Enumerable.Range(0, count).Select(i => new Vector2(uv2[i * 2], uv2[i * 2 + 1])).ToArray();
+
+            var subs = new List<int[]>();
+            if (root["subMeshes"] is JsonArray sm)
+                foreach (var s in sm) subs.Add(Indices(s as JsonArray ?? throw new FormatException("a sub-mesh is an array of indices"), count));
+            else if (root["triangles"] is JsonArray t)
+                subs.Add(Indices(t, count));
+            else
+                throw new FormatException("a mesh needs triangles or subMeshes");
+            mesh._subMeshes = subs.Count > 0 ? subs.ToArray() : new[] { Array.Empty<int>() };
+
+            if (root["boneWeights"] is JsonArray)
+            {
+                int per = (int?)root["bonesPerVertex"] ?? 4;
+                if (per is < 1 or > 4) throw new FormatException("bonesPerVertex is 1 to 4");
+                var w = Floats(root, "boneWeights", per * 2, count);
+                var weights = new BoneWeight[count];
+                Span<int> b = stackalloc int[4];
+                Span<float> f = stackalloc float[4];
+                for (int i = 0; i < count; i++)
+                {
+                    b.Clear();
+                    f.Clear();
+                    for (int k = 0; k < per; k++) { b[k] = (int)w[(i * per + k) * 2]; f[k] = w[(i * per + k) * 2 + 1]; }
+                    weights[i] = new BoneWeight(b[0], f[0], b[1], f[1], b[2], f[2], b[3], f[3]);
+                }
+                mesh._boneWeights = weights;
+            }
+            if (Floats(root, "bindPoses", 16) is { } bp)
+            {
+                var poses = new Matrix4x4[bp.Length / 16];
+                for (int i = 0; i < poses.Length; i++)
+                {
+                    var m = bp.AsSpan(i * 16, 16);
+                    poses[i] = new Matrix4x4(m[0], m[1], m[2], m[3], m[4], m[5], m[6], m[7], m[8], m[9], m[10], m[11], m[12], m[13], m[14], m[15]);
+                }
+                mesh._bindPoses = poses;
+            }
+            foreach (var bw in mesh._boneWeights)
+                if (Math.Max(Math.Max(bw.BoneIndex0, bw.BoneIndex1), Math.Max(bw.BoneIndex2, bw.BoneIndex3)) >= mesh._bindPoses.Length || Math.Min(Math.Min(bw.BoneIndex0, bw.BoneIndex1), Math.Min(bw.BoneIndex2, bw.BoneIndex3)) < 0)
+                    throw new FormatException("a bone weight names a bone past the bind poses");
+            if (mesh._normals.Length == 0) mesh.RecalculateNormals();
+            mesh.RecalculateBounds();
+            return mesh;
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException)
+        {
+            throw new FormatException($"bad mesh {name}: {e.Message}", e);
+        }
+    }
+
+    // A flat number array whose length is a multiple of the stride (and, given a count, exactly count strides).
+    private static float[] Floats(JsonObject root, string key, int stride, int count = -1)
+    {
+        if (root[key] is not JsonArray a) return root[key] == null ? null : throw new FormatException(key + " is an array of numbers");
+        if (a.Count % stride != 0) throw new FormatException($"{key}: {a.Count} numbers is not a multiple of {stride}");
+        if (count >= 0 && a.Count / stride != count) throw new FormatException($"{key}: {a.Count / stride} entries for {count} vertices");
+        var f = new float[a.Count];
+        for (int i = 0; i < f.Length; i++) f[i] = (float)a[i];
+        return f;
+    }
+
+    private static int[] Indices(JsonArray a, int count)
+    {
+        if (a.Count % 3 != 0) throw new FormatException($"{a.Count} triangle indices is not a multiple of 3");
+        var t = new int[a.Count];
+        for (int i = 0; i < t.Length; i++) t[i] = (int)a[i];
+        if (!Fits(t, count)) throw new FormatException($"a triangle points past the {count} vertices");
+        return t;
     }
 
     /// <summary>Destroys the mesh; renderers drawing it skip it.</summary>

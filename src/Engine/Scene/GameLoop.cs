@@ -136,8 +136,10 @@ public sealed class GameLoop : IDisposable
     {
         _draw.Clear();
         _drawables.Clear();
-        foreach (var root in _world.Roots)
-            if (!root.IsDestroyed && root.ActiveSelf) root.CollectDrawables(_drawables);
+        // By index: the roots are a read-only list, whose enumerator would be boxed every frame.
+        var roots = _world.Roots;
+        for (int i = 0; i < roots.Count; i++)
+            if (!roots[i].IsDestroyed && roots[i].ActiveSelf) roots[i].CollectDrawables(_drawables);
         // A stable order without allocating: drawables of equal order keep their hierarchy order.
         for (int i = 1; i < _drawables.Count; i++)
         {

@@ -7,4 +7,7 @@ public enum LoopType
 
     /// <summary>Passes go forth and back in turn.</summary>
     Yoyo,
+
+    /// <summary>Each pass goes on from where the last ended, by the same change again.</summary>
+    Incremental,
 }

@@ -12,9 +12,15 @@ public abstract class Tween
     private float _delayLeft;
     private float _elapsed;
 
+    // Started, past its delay, not paused, not ended: the frame step may take the short road.
+    private bool _inPass;
+
+    private readonly EngineObject _targetObject;
+
     protected Tween(object target, float duration)
     {
         Target = target;
+        _targetObject = target as EngineObject;
         Duration = MathF.Max(0f, duration);
     }
 
@@ -22,7 +28,13 @@ public abstract class Tween
     public object Target { get; }
 
     public float Duration { get; }
-    public Ease Ease { get; private set; } = Ease.OutQuad;
+
+    /// <summary>The ease new tweens take until they are given another.</summary>
+    public static Ease DefaultEase { get; set; } = StandardEase;
+
+    internal const Ease StandardEase = Ease.OutQuad;
+
+    public Ease Ease { get; private set; } = DefaultEase;
     public float Delay { get; private set; }
 
     /// <summary>Number of passes; -1 repeats without end.</summary>
@@ -54,7 +66,12 @@ public abstract class Tween
         return this;
     }
 
-    public Tween SetDelay(float seconds) { Delay = _delayLeft = MathF.Max(0f, seconds); return this; }
+    public Tween SetDelay(float seconds)
+    {
+        Delay = _delayLeft = MathF.Max(0f, seconds);
+        _inPass = false;
+        return this;
+    }
 
     public Tween SetUnscaled(bool unscaled = true) { IsUnscaled = unscaled; return this; }
 
@@ -67,13 +84,20 @@ public abstract class Tween
     public Tween OnComplete(Action action) { _onComplete += action; return this; }
     public Tween OnKill(Action action) { _onKill += action; return this; }
 
-    public void Pause() => IsPaused = true;
+    public void Pause()
+    {
+        IsPaused = true;
+        _inPass = false;
+    }
+
     public void Play() => IsPaused = false;
 
     /// <summary>Stops the tween; with <paramref name="complete"/> it first jumps to its end value and completes.</summary>
     public void Kill(bool complete = false)
     {
         if (!IsActive) return;
+        TweenSystem.NoteEnded();
+        _inPass = false;
         if (complete) { Complete(); return; }
         IsKilled = true;
         Call(_onKill);
@@ -83,6 +107,8 @@ public abstract class Tween
     public void Complete()
     {
         if (!IsActive) return;
+        TweenSystem.NoteEnded();
+        _inPass = false;
         if (!EnsureStarted()) return;
         int last = Loops < 0 ? 0 : Loops - 1;
         Apply(Shaped(1f, last));
@@ -97,6 +123,7 @@ public abstract class Tween
         if (IsKilled) return;
         if (_started) Apply(Shaped(0f, 0));
         IsComplete = false;
+        _inPass = false;
         CompletedLoops = 0;
         _elapsed = 0;
         _delayLeft = Delay;
@@ -107,12 +134,16 @@ public abstract class Tween
     /// <summary>Reads the start value; a tween whose target is gone cannot start.</summary>
     protected abstract void Begin();
 
-    /// <summary>Sets the value at eased progress <paramref name="eased"/> of a forward pass.</summary>
+    /// <summary>
+    /// Sets the value at eased progress <paramref name="eased"/> of a forward pass; incremental loops
+    /// hand the pass number on top (1.25 is a quarter into the second pass), which a linear blend
+    /// carries on past the end value.
+    /// </summary>
     protected abstract void Apply(float eased);
 
     internal int AddedFrame;
 
-    internal bool TargetGone => Target is EngineObject e && e.IsDestroyed;
+    internal bool TargetGone => _targetObject is { IsDestroyed: true };
 
     private bool EnsureStarted()
     {
@@ -124,14 +155,35 @@ public abstract class Tween
         return true;
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private float Shaped(float t, int loop)
     {
         bool backwards = LoopType == LoopType.Yoyo && loop % 2 == 1;
-        return Easing.Evaluate(Ease, backwards ? 1f - t : t);
+        float eased = Easing.Evaluate(Ease, backwards ? 1f - t : t);
+        return LoopType == LoopType.Incremental ? loop + eased : eased;
     }
 
     /// <summary>Advances by the frame's time; false once the tween is done and can be dropped.</summary>
     internal bool Step(float scaledDelta, float unscaledDelta)
+    {
+        // Most frames of a running tween stay inside one pass.
+        if (_inPass && _targetObject is not { IsDestroyed: true })
+        {
+            float e = _elapsed + (IsUnscaled ? unscaledDelta : scaledDelta);
+            if (e < Duration)
+            {
+                _elapsed = e;
+                Apply(Shaped(e / Duration, CompletedLoops));
+                if (_onUpdate != null) Call(_onUpdate);
+                return _inPass || IsActive;
+            }
+        }
+        bool keep = StepPasses(scaledDelta, unscaledDelta);
+        _inPass = keep && _started && _delayLeft <= 0f && !IsPaused && IsActive;
+        return keep;
+    }
+
+    private bool StepPasses(float scaledDelta, float unscaledDelta)
     {
         if (!IsActive) return false;
         if (TargetGone) { IsKilled = true; return false; }

@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Engine.Tweens;
 
 /// <summary>Steps every running tween once a frame, after components and routines updated.</summary>
@@ -6,7 +8,12 @@ internal sealed class TweenSystem : IFrameSystem
     private static readonly TweenSystem s_instance = new();
     private static readonly List<Tween> s_running = new();
     private static readonly List<Tween> s_added = new();
+    private static readonly Predicate<Tween> s_isDone = t => t == null || !t.IsActive;
     private static bool s_stepping;
+    private static bool s_killedOutside;
+
+    /// <summary>A tween ended outside the step: the next step drops it.</summary>
+    internal static void NoteEnded() => s_killedOutside = true;
 
     public static void Add(Tween t)
     {
@@ -25,17 +32,35 @@ internal sealed class TweenSystem : IFrameSystem
         try
         {
             float dt = Time.DeltaTime, udt = Time.UnscaledDeltaTime;
-            for (int i = 0; i < s_running.Count; i++)
+            int frame = Time.FrameCount;
+            bool done = false;
+            // Only this loop changes the list while it runs (added tweens wait in s_added).
+            var running = CollectionsMarshal.AsSpan(s_running);
+            int i = 0;
+            while (i < running.Length)
             {
-                var t = s_running[i];
-                // A tween counts time from the frame after the one that made it.
-                if (t.AddedFrame == Time.FrameCount && t.IsActive) continue;
-                bool keep;
-                try { keep = t.Step(dt, udt); }
-                catch (Exception e) { Log.Exception(e); t.Kill(); keep = false; }
-                if (!keep) s_running[i] = null;
+                try
+                {
+                    for (; i < running.Length; i++)
+                    {
+                        var t = running[i];
+                        // A tween counts time from the frame after the one that made it.
+                        if (t.AddedFrame == frame && t.IsActive) continue;
+                        if (!t.Step(dt, udt)) { running[i] = null; done = true; }
+                    }
+                }
+                catch (Exception e)
+                {
+                    Log.Exception(e);
+                    running[i].Kill();
+                    running[i] = null;
+                    done = true;
+                    i++;
+                }
             }
-            s_running.RemoveAll(t => t == null || !t.IsActive);
+            // Tweens killed from outside the step are dropped here too.
+            if (done || s_killedOutside) s_running.RemoveAll(s_isDone);
+            s_killedOutside = false;
         }
         finally { s_stepping = false; }
         s_running.AddRange(s_added);
@@ -46,5 +71,6 @@ internal sealed class TweenSystem : IFrameSystem
     {
         s_running.Clear();
         s_added.Clear();
+        Tween.DefaultEase = Tween.StandardEase;
     }
 }

@@ -6,13 +6,13 @@ namespace Engine.Tweens;
 public static class Tweening
 {
     public static ValueTween<float> To(Func<float> get, Action<float> set, float to, float duration, object target = null) =>
-        Start(new ValueTween<float>(target, get, set, to, duration, (a, b, t) => a + (b - a) * t));
+        Start(new ValueTween<float>(target, get, set, to, duration));
 
     public static ValueTween<Vector2> To(Func<Vector2> get, Action<Vector2> set, Vector2 to, float duration, object target = null) =>
-        Start(new ValueTween<Vector2>(target, get, set, to, duration, (a, b, t) => a + (b - a) * t));
+        Start(new ValueTween<Vector2>(target, get, set, to, duration));
 
     public static ValueTween<Vector3> To(Func<Vector3> get, Action<Vector3> set, Vector3 to, float duration, object target = null) =>
-        Start(new ValueTween<Vector3>(target, get, set, to, duration, (a, b, t) => a + (b - a) * t));
+        Start(new ValueTween<Vector3>(target, get, set, to, duration));
 
     public static ValueTween<Color> To(Func<Color> get, Action<Color> set, Color to, float duration, object target = null) =>
         Start(new ValueTween<Color>(target, get, set, to, duration, (a, b, t) => new Color(
@@ -21,7 +21,7 @@ public static class Tweening
     /// <summary>Calls <paramref name="set"/> with values from <paramref name="from"/> to <paramref name="to"/>.</summary>
     public static ValueTween<float> Value(float from, float to, float duration, Action<float> set, object target = null)
     {
-        var t = new ValueTween<float>(target, () => from, set, to, duration, (a, b, k) => a + (b - a) * k);
+        var t = new ValueTween<float>(target, () => from, set, to, duration);
         t.SetFrom(from);
         return Start(t);
     }

@@ -102,7 +102,7 @@ public sealed class Canvas : Behaviour, IDrawable
             foreach (var element in node.Object.GetComponents<ICanvasElement>())
             {
                 if (element is Behaviour b && !b.IsActiveAndEnabled) continue;
-                ctx.Set(node);
+                ctx.Set(element is MaskableGraphic { Maskable: false } ? node with { HasClip = false } : node);
                 element.DrawUi(ctx);
             }
         });

@@ -5,11 +5,17 @@ namespace Engine.UI;
 /// <summary>The pointer's state as handed to the pointer handlers.</summary>
 public sealed class PointerEventData
 {
-    /// <summary>Screen position in pixels.</summary>
+    /// <summary>Screen position in pixels from the top-left corner, y down (the engine's screen space).</summary>
     public Vector2 Position { get; internal set; }
 
-    /// <summary>Movement since the last frame, in pixels.</summary>
+    /// <summary>Movement since the last frame, in pixels, y down.</summary>
     public Vector2 Delta { get; internal set; }
+
+    /// <summary>Screen position in pixels from the bottom-left corner, y up: the way scripts read positions.</summary>
+    public Vector2 PositionYUp => new(Position.X, Screen.Height - Position.Y);
+
+    /// <summary>Movement since the last frame, in pixels, y up.</summary>
+    public Vector2 DeltaYUp => new(Delta.X, -Delta.Y);
 
     /// <summary>Where the button went down.</summary>
     public Vector2 PressPosition { get; internal set; }

@@ -24,6 +24,13 @@ public sealed class RectTransform : Component
         set { var p = Transform.LocalPosition; Transform.LocalPosition = new Vector3(value.X, value.Y, p.Z); }
     }
 
+    /// <summary>The anchored position with the transform's local z.</summary>
+    public Vector3 AnchoredPosition3D
+    {
+        get => Transform.LocalPosition;
+        set => Transform.LocalPosition = value;
+    }
+
     /// <summary>Offset of the top-left corner from the top-left anchor.</summary>
     public Vector2 OffsetMin
     {

@@ -5,20 +5,71 @@ namespace Engine.UI;
 /// <summary>A text in the CJK font: size, colour, alignment in its rectangle, and wrapping at its width.</summary>
 public sealed class Text : Graphic
 {
-    private string _value = "";
+    // A callback that changes the text again is called again, this many rounds at most; callbacks
+    // that change other texts nest this deep at most, so no ring of texts can hold the frame.
+    private const int MaxDirtyRounds = 8;
+    private const int MaxDirtyNesting = 4;
+    private static int s_nesting;
+    private static readonly Action<Action, bool> s_call = (l, _) => l();
 
-    public string Value { get => _value; set => _value = value ?? ""; }
+    private readonly ListenerList<Action> _dirtyCallbacks = new();
+    private string _value = "";
+    private float _fontSize = 24;
+    private TextAnchor _alignment = TextAnchor.UpperLeft;
+    private bool _wrap = true;
+    private float _lineSpacing = 1f;
+    private bool _notifying;
+    private bool _dirtyAgain;
+
+    public string Value { get => _value; set => Change(ref _value, value ?? ""); }
 
     /// <summary>Size in canvas units.</summary>
-    public float FontSize { get; set; } = 24;
+    public float FontSize { get => _fontSize; set => Change(ref _fontSize, value); }
 
-    public TextAnchor Alignment { get; set; } = TextAnchor.UpperLeft;
+    public TextAnchor Alignment { get => _alignment; set => Change(ref _alignment, value); }
 
     /// <summary>When true, lines break to fit the rectangle's width.</summary>
-    public bool Wrap { get; set; } = true;
+    public bool Wrap { get => _wrap; set => Change(ref _wrap, value); }
 
     /// <summary>Multiplies the font's line height.</summary>
-    public float LineSpacing { get; set; } = 1f;
+    public float LineSpacing { get => _lineSpacing; set => Change(ref _lineSpacing, value); }
+
+    /// <summary>Calls <paramref name="callback"/> whenever the text's content or layout changes.</summary>
+    public void RegisterDirtyVerticesCallback(Action callback) => _dirtyCallbacks.Add(callback);
+
+    public void UnregisterDirtyVerticesCallback(Action callback) => _dirtyCallbacks.Remove(callback);
+
+    public int DirtyVerticesCallbackCount => _dirtyCallbacks.Count;
+
+    private void Change<T>(ref T field, T value)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value)) return;
+        field = value;
+        SetVerticesDirty();
+        NotifyDirty();
+    }
+
+    private void NotifyDirty()
+    {
+        if (_notifying) { _dirtyAgain = true; return; }
+        if (s_nesting >= MaxDirtyNesting) return;
+        _notifying = true;
+        s_nesting++;
+        try
+        {
+            for (int round = 0; round < MaxDirtyRounds; round++)
+            {
+                _dirtyAgain = false;
+                _dirtyCallbacks.ForEach(s_call, false);
+                if (!_dirtyAgain) break;
+            }
+        }
+        finally
+        {
+            _notifying = false;
+            s_nesting--;
+        }
+    }
 
     public Text() => RaycastTarget = false;
 

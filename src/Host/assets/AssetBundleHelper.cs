@@ -27,6 +27,14 @@ public class AssetBundleHelper
         return assetbundle.LoadAsset<BundleManifest>(assetName);
     }
 
+    /// <summary>Prepares every shader of a shader collection; any other object is ignored.</summary>
+    public static void ShaderCollectionWarmUp(EngineObject collection)
+    {
+        if (collection is not ShaderVariantCollection shaders) return;
+        shaders.WarmUp();
+        Logger.LogError("Shader WarmUp 11");
+    }
+
     public static TextAsset LoadTextFromAssetbundle(Bundle assetbundle, string assetName)
     {
         if (assetbundle == null)
@@ -36,6 +44,10 @@ public class AssetBundleHelper
         }
         return assetbundle.LoadAsset<TextAsset>(assetName);
     }
+
+    /// <summary>The renderers on a scene object and on its active descendants; none for anything else.</summary>
+    public static Renderer[] GetRenderersInChildren(EngineObject obj) =>
+        obj is SceneObject go && !go.IsDestroyed ? go.GetComponentsInChildren<Renderer>(false) : null;
 
     /// <summary>Brings both record files up to date from the server's record list and the shipped one.</summary>
     public static void CompareAndSaveABUpdateFile(WebRequest serverFile, WebRequest streamFile)

@@ -210,7 +210,10 @@ public class AssetBundleMgr : ComponentSingleton<AssetBundleMgr>
         foreach (var assetPath in assetsPathMapping.GetAllAssetNames(assetbundleName))
         {
             if (assetsCaching.ContainsKey(assetPath)) continue;
-            assetsCaching[assetPath] = assetbundle.LoadAsset(AssetBundleUtility.PackagePathToAssetsPath(assetPath));
+            var asset = assetbundle.LoadAsset(AssetBundleUtility.PackagePathToAssetsPath(assetPath));
+            assetsCaching[assetPath] = asset;
+            // A shader collection ends the bundle's caching: its loaders still take their own assets.
+            if (asset is ShaderVariantCollection) break;
         }
     }
 

@@ -336,6 +336,7 @@ public class LuaManager : ComponentSingleton<LuaManager>
         if (luaEnv == null) return;
         LuaMessenger.ReleaseScriptListeners(luaEnv);
         CoroutineRunner.ReleaseScriptCallbacks(luaEnv);
+        UIListenerSupport.ReleaseScriptCallbacks(luaEnv);
         try
         {
             try

@@ -30,7 +30,7 @@ internal static class DynamicAdapter
             Expression.NewArrayInit(typeof(object), ps.Select(p => (Expression)Expression.Convert(p, typeof(object)))));
         Expression body = signature.ReturnType == typeof(void)
             ? Expression.Block(typeof(void), call)
-            : Expression.Convert(Expression.Call(s_convert, call, Expression.Constant(signature.ReturnType)), signature.ReturnType);
+            : Expression.Convert(Expression.Call(s_convert, call, Expression.Constant(signature.ReturnType), Expression.Constant(delegateType)), signature.ReturnType);
         var inner = Expression.Lambda(delegateType, body, ps);
         var outer = Expression.Lambda<Func<ScriptFunction, Delegate>>(inner, fn);
         return outer.Compile();
@@ -42,20 +42,34 @@ internal static class DynamicAdapter
         return results.Length > 0 ? results[0] : null;
     }
 
-    private static object ConvertResult(object value, Type type)
+    private static object ConvertResult(object value, Type type, Type delegateType)
     {
         if (value == null) return type.IsValueType ? Activator.CreateInstance(type) : null;
         if (type.IsInstanceOfType(value)) return value;
+        Type target = Nullable.GetUnderlyingType(type) ?? type;
         try
         {
-            if (type.IsEnum) return Enum.ToObject(type, Convert.ToInt64(value));
-            Type target = Nullable.GetUnderlyingType(type) ?? type;
-            if (value is IConvertible && typeof(IConvertible).IsAssignableFrom(target))
-                return Convert.ChangeType(value, target, System.Globalization.CultureInfo.InvariantCulture);
+            switch (Type.GetTypeCode(target.IsEnum ? Enum.GetUnderlyingType(target) : target))
+            {
+                case TypeCode.SByte or TypeCode.Byte or TypeCode.Int16 or TypeCode.UInt16 or TypeCode.Int32
+                    or TypeCode.UInt32 or TypeCode.Int64 or TypeCode.UInt64 or TypeCode.Char:
+                    // An integral float is an integer; a fraction or a text is not.
+                    if (value is double d && d == Math.Floor(d) && double.IsFinite(d)) value = (long)d;
+                    if (value is not long l) break;
+                    return target.IsEnum ? Enum.ToObject(target, l) : Convert.ChangeType(l, target, System.Globalization.CultureInfo.InvariantCulture);
+                case TypeCode.Single or TypeCode.Double or TypeCode.Decimal:
+                    if (value is long or double) return Convert.ChangeType(value, target, System.Globalization.CultureInfo.InvariantCulture);
+                    break;
+                case TypeCode.String:
+                    if (value is long or double) return Convert.ToString(value, System.Globalization.CultureInfo.InvariantCulture);
+                    break;
+            }
         }
-        catch (Exception e) when (e is InvalidCastException or FormatException or OverflowException)
+        catch (OverflowException)
         {
         }
-        return type.IsValueType ? Activator.CreateInstance(type) : null;
+        string shown = value is string or long or double ? Convert.ToString(value, System.Globalization.CultureInfo.InvariantCulture) : null;
+        string got = value switch { string => "string", long => "integer", double => "number", bool => "boolean", _ => value.GetType().Name };
+        throw LuaCallback.WrongResult(delegateType, got, shown, type.Name);
     }
 }

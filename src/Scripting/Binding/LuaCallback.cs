@@ -73,7 +73,22 @@ public abstract class LuaCallback
     }
 
     /// <summary>Calls the function pushed by <see cref="Begin"/> with its arguments; throws <see cref="LuaScriptException"/> on a Lua error.</summary>
-    protected void CallPushed(IntPtr L, int top, int nargs, int nresults) => m_env.ProtectedCall(L, top, nargs, nresults);
+    protected void CallPushed(IntPtr L, int top, int nargs, int nresults) => m_env.ProtectedCall(L, top, nargs, nresults, inCallback: true);
+
+    /// <summary>True when the function gave no value (nil or nothing): the delegate then answers its default.</summary>
+    protected static bool NoResult(IntPtr L, int i) => LuaApi.lua_type(L, i) <= LuaApi.TNIL;
+
+    /// <summary>The failure of a Lua function whose result does not fit the delegate's return type.</summary>
+    protected static LuaScriptException WrongResult(IntPtr L, int i, Type delegateType, string expected) =>
+        WrongResult(delegateType, LuaInterop.TypeOf(L, i), LuaApi.lua_type(L, i) is LuaApi.TNUMBER or LuaApi.TSTRING ? LuaInterop.ToStr(L, i) : null, expected);
+
+    internal static LuaScriptException WrongResult(Type delegateType, string got, string shown, string expected)
+    {
+        if (shown is { Length: > 40 }) shown = shown[..40] + "...";
+        string value = shown == null ? got : $"{got} ({shown})";
+        string message = $"Lua function used as {delegateType.Name} returned {value} where {expected} was expected";
+        return new LuaScriptException(message, null);
+    }
 
     /// <summary>Restores the stack after the results have been read.</summary>
     protected static void End(IntPtr L, int top)

@@ -346,9 +346,9 @@ public static unsafe class LuaInterop
     /// <summary>A host exception (or a Lua error from a nested call) inside a member.</summary>
     public static int Fail(IntPtr L, string member, Exception e)
     {
-        if (e is LuaScriptException)
+        if (e is LuaScriptException se)
         {
-            PushString(L, e.Message);
+            if (!LuaEnv.FromState(L).PushKept(L, se)) PushString(L, e.Message);
             return NativeCall.RaiseAsIs;
         }
         return NativeCall.Error(L, $"{member}: {e.Message}");

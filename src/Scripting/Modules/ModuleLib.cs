@@ -27,11 +27,38 @@ internal static class ModuleLib
         {
             return body(lua);
         }
+        catch (RaisedValue raised)
+        {
+            lua.RawGetInteger(KeraLua.LuaRegistry.Index, raised.Ref);
+            lua.Unref(KeraLua.LuaRegistry.Index, raised.Ref);
+            return NativeCall.RaiseAsIs;
+        }
         catch (Exception e)
         {
             message = Describe(e);
         }
         return Raise(lua, message);
+    }
+
+    /// <summary>
+    /// Calls the function and nargs arguments on top in protected mode; a Lua error leaves the
+    /// module function as that same error value, raised again once the managed frames are gone.
+    /// </summary>
+    public static void ProtectedCall(Lua lua, int nargs, int nresults)
+    {
+        if (lua.PCall(nargs, nresults, 0) == LuaStatus.OK) return;
+        if (lua.Type(-1) == LuaType.String && LuaEnv.IsYieldFailure(ToText(lua, -1)))
+        {
+            lua.Pop(1);
+            PushText(lua, LuaEnv.YieldAcrossHost);
+        }
+        throw new RaisedValue(lua.Ref(KeraLua.LuaRegistry.Index));
+    }
+
+    /// <summary>A Lua error value waiting in the registry to be raised again.</summary>
+    private sealed class RaisedValue(int reference) : Exception("a Lua error crosses a module function")
+    {
+        public readonly int Ref = reference;
     }
 
     /// <summary>Leaves the message on the stack and answers the code that makes the trampoline raise it.</summary>
@@ -70,6 +97,30 @@ internal static class ModuleLib
             lua.SetField(state != null ? -3 : -2, f.name);
         }
         if (state != null) lua.Pop(1);
+    }
+
+    /// <summary>
+    /// Creates the module table of a module whose functions are also the methods of its objects,
+    /// and the objects' metatable under <paramref name="meta"/> (locked; __index is the module,
+    /// __gc releases the managed object).
+    /// </summary>
+    public static void NewClass(Lua lua, LuaRegister[] functions, string meta, LuaFunction length, LuaFunction text)
+    {
+        NewLib(lua, functions, null);
+        if (lua.NewMetaTable(meta))
+        {
+            lua.PushCopy(-2);
+            lua.SetField(-2, "__index");
+            PushFunction(lua, s_releaseHandle);
+            lua.SetField(-2, "__gc");
+            PushFunction(lua, length);
+            lua.SetField(-2, "__len");
+            PushFunction(lua, text);
+            lua.SetField(-2, "__tostring");
+            lua.PushBoolean(false);
+            lua.SetField(-2, "__metatable");
+        }
+        lua.Pop(1);
     }
 
     /// <summary>Pushes a module function with the given number of upvalues taken from the stack.</summary>

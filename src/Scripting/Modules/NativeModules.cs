@@ -11,6 +11,9 @@ public static class NativeModules
     private static readonly LuaFunction s_pathing = PathingModule.Open;
     private static readonly LuaFunction s_cutil = CUtilModule.Open;
     private static readonly LuaFunction s_rapidjson = RapidJsonModule.Open;
+    private static readonly LuaFunction s_slice = PbSliceModule.Open;
+    private static readonly LuaFunction s_buffer = PbBufferModule.Open;
+    private static readonly LuaFunction s_conv = PbConvModule.Open;
 
     public static IReadOnlyList<(string Name, LuaFunction Open)> All { get; } =
     [
@@ -19,5 +22,8 @@ public static class NativeModules
         ("pathing", s_pathing),
         ("cutil", s_cutil),
         ("rapidjson", s_rapidjson),
+        ("pb.slice", s_slice),
+        ("pb.buffer", s_buffer),
+        ("pb.conv", s_conv),
     ];
 }

@@ -8,62 +8,71 @@ using WireType = Google.Protobuf.WireFormat.WireType;
 namespace Scripting.Modules;
 
 /// <summary>
-/// Writes Lua tables as protobuf wire data through CodedOutputStream. Each nesting level has
-/// its own reusable buffer, so a nested message is written once and then copied in with its
-/// length. Tables are read raw; no Lua code runs while encoding.
+/// Writes Lua tables as protobuf wire data into one reusable buffer; a nested message is
+/// written in place and its length put in front of it. Tables are read raw; no Lua code runs
+/// while encoding but the encode hooks.
 /// </summary>
 internal sealed unsafe class PbEncoder
 {
     public const int MaxDepth = 100;
 
-    private readonly List<(MemoryStream Stream, CodedOutputStream Output)> _levels = [];
+    private readonly PbBuffer _out = new();
     private readonly PbField[] _path = new PbField[MaxDepth + 2];
-    private byte[] _scratch = new byte[256];
     private Lua _lua;
     private IntPtr _L;
     private int _names;
     private PbOptions _options;
-    private string _rootType;
+    private PbState _state;
+    private string _function;
+
+    /// <summary>True while an encode runs (an encode hook may start another one).</summary>
+    public bool Busy { get; private set; }
 
     /// <summary>Encodes the table at index; the bytes stay valid until the next call.</summary>
-    public ReadOnlySpan<byte> Encode(Lua lua, PbState state, PbType type, int table)
+    public ReadOnlySpan<byte> Encode(Lua lua, PbState state, PbType type, int table, string function)
     {
         table = lua.AbsIndex(table);
         _lua = lua;
         _L = lua.Handle;
         _options = state.Options;
+        _state = state;
+        _function = function;
         _names = state.PushNames(lua);
-        _rootType = type.Name;
-        var (stream, output) = Level(0);
+        _out.Clear();
+        Busy = true;
         try
         {
-            WriteMessage(type, table, output, 0);
-            output.Flush();
-            lua.Pop(1);
-        }
-        catch
-        {
-            // A failed write leaves bytes in the streams' own buffers: start over with fresh ones.
-            _levels.Clear();
-            throw;
+            if (Hooked(type))
+            {
+                lua.PushCopy(table);
+                table = RunHook(type, lua.GetTop());
+            }
+            WriteMessage(type, table, _out, 0);
+            lua.SetTop(_names - 1);
         }
         finally
         {
             _lua = null;
+            Busy = false;
         }
-        return stream.GetBuffer().AsSpan(0, (int)stream.Length);
+        return _out.Written;
     }
 
-    private (MemoryStream Stream, CodedOutputStream Output) Level(int depth)
+    private bool Hooked(PbType type) => _options.EncodeHooks && type is { HasEncodeHook: true };
+
+    /// <summary>Calls the type's encode hook on the value at index; what it answers (unless nil) takes the value's place.</summary>
+    private int RunHook(PbType type, int value)
     {
-        while (_levels.Count <= depth)
+        if (_state.PushStored(_lua, "encode_hooks", type.Name) != LuaType.Function)
         {
-            var s = new MemoryStream();
-            _levels.Add((s, new CodedOutputStream(s, leaveOpen: true)));
+            _lua.Pop(1);
+            return value;
         }
-        var level = _levels[depth];
-        level.Stream.SetLength(0);
-        return level;
+        _lua.PushCopy(value);
+        ModuleLib.ProtectedCall(_lua, 1, 1);
+        if (LuaRaw.IsNil(_L, -1)) _lua.Pop(1);
+        else _lua.Replace(value);
+        return value;
     }
 
     private void PushName(PbField f)
@@ -75,12 +84,9 @@ internal sealed unsafe class PbEncoder
         }
     }
 
-    private static ByteString Written(MemoryStream stream) =>
-        UnsafeByteOperations.UnsafeWrap(stream.GetBuffer().AsMemory(0, (int)stream.Length));
-
-    private void WriteMessage(PbType type, int table, CodedOutputStream output, int depth)
+    private void WriteMessage(PbType type, int table, PbBuffer output, int depth)
     {
-        if (!_lua.CheckStack(8)) throw new ModuleError("pb.encode: stack overflow");
+        if (!_lua.CheckStack(12)) throw new ModuleError($"{_function}: stack overflow");
         foreach (var f in type.Fields)
         {
             PushName(f);
@@ -99,36 +105,35 @@ internal sealed unsafe class PbEncoder
         }
     }
 
-    private void WriteMessageField(PbField f, int value, CodedOutputStream output, int depth)
+    private void WriteMessageField(PbField f, int value, PbBuffer output, int depth)
     {
         if (f.Type == FieldType.Group) throw Fail(f, depth, "group fields are not supported");
         if (f.Ref == null) throw Fail(f, depth, $"type '{f.TypeName}' is not loaded");
-        if ((LuaType)LuaApi.lua_type(_L, value) != LuaType.Table) throw Expected(f, depth, "table", value);
         if (depth + 1 >= MaxDepth) throw Fail(f, depth, "messages nested too deep (cycle?)");
-        var (stream, child) = Level(depth + 1);
-        WriteMessage(f.Ref, value, child, depth + 1);
-        child.Flush();
+        if (Hooked(f.Ref)) RunHook(f.Ref, value);
+        if ((LuaType)LuaApi.lua_type(_L, value) != LuaType.Table) throw Expected(f, depth, "table", value);
         output.WriteTag(f.Number, WireType.LengthDelimited);
-        output.WriteBytes(Written(stream));
+        int mark = output.BeginLength();
+        WriteMessage(f.Ref, value, output, depth + 1);
+        output.EndLength(mark);
     }
 
-    private void WriteRepeated(PbField f, int list, CodedOutputStream output, int depth)
+    private void WriteRepeated(PbField f, int list, PbBuffer output, int depth)
     {
         if ((LuaType)LuaApi.lua_type(_L, list) != LuaType.Table) throw Expected(f, depth, "table", list);
         long n = (long)LuaApi.lua_rawlen(_L, list);
         if (n == 0) return;
         if (f.Packed)
         {
-            var (stream, child) = Level(depth + 1);
+            output.WriteTag(f.Number, WireType.LengthDelimited);
+            int mark = output.BeginLength();
             for (long i = 1; i <= n; i++)
             {
                 LuaApi.lua_rawgeti(_L, list, i);
-                WriteScalar(f, LuaApi.lua_gettop(_L), child, depth, false, false);
-                _lua.Pop(1);
+                WriteScalar(f, LuaApi.lua_gettop(_L), output, depth, false, false);
+                LuaApi.lua_settop(_L, -2);
             }
-            child.Flush();
-            output.WriteTag(f.Number, WireType.LengthDelimited);
-            output.WriteBytes(Written(stream));
+            output.EndLength(mark);
             return;
         }
         for (long i = 1; i <= n; i++)
@@ -140,32 +145,94 @@ internal sealed unsafe class PbEncoder
         }
     }
 
-    private void WriteMap(PbField f, int map, CodedOutputStream output, int depth)
+    private void WriteMap(PbField f, int map, PbBuffer output, int depth)
     {
         if ((LuaType)LuaApi.lua_type(_L, map) != LuaType.Table) throw Expected(f, depth, "table", map);
         if (depth + 1 >= MaxDepth) throw Fail(f, depth, "messages nested too deep (cycle?)");
         PbField keyField = f.Ref.FieldByNumber(1), valueField = f.Ref.FieldByNumber(2);
         if (keyField == null || valueField == null) throw Fail(f, depth, $"map entry '{f.Ref.Name}' lacks its key or value");
+        if (_options.EncodeOrder || _options.EncodeHooks)
+        {
+            // Hooks may change the map while it is walked, and a fixed order needs all keys
+            // first: the keys are taken out beforehand and the values read by key.
+            int keys = SnapshotKeys(map, _options.EncodeOrder);
+            long n = (long)LuaApi.lua_rawlen(_L, keys);
+            for (long i = 1; i <= n; i++)
+            {
+                LuaApi.lua_rawgeti(_L, keys, i);
+                _lua.PushCopy(-1);
+                LuaApi.lua_rawget(_L, map);
+                if (!LuaRaw.IsNil(_L, -1))
+                {
+                    _lua.Insert(-2);
+                    WriteEntry(f, keyField, valueField, LuaApi.lua_gettop(_L), output, depth);
+                }
+                _lua.Pop(2);
+            }
+            _lua.Pop(1);
+            return;
+        }
         LuaApi.lua_pushnil(_L);
         while (_lua.Next(map))
         {
-            int value = LuaApi.lua_gettop(_L);
-            _lua.PushCopy(value - 1); // converting the key itself would break the traversal
-            int key = LuaApi.lua_gettop(_L);
-            var (stream, child) = Level(depth + 1);
-            // Zero keys and values are left out of the entry, as Google.Protobuf does.
-            WriteScalar(keyField, key, child, depth + 1, true, true);
-            if (valueField.IsMessage) WriteMessageField(valueField, value, child, depth + 1);
-            else WriteScalar(valueField, value, child, depth + 1, true, true);
-            child.Flush();
-            output.WriteTag(f.Number, WireType.LengthDelimited);
-            output.WriteBytes(Written(stream));
+            _lua.PushCopy(-2); // converting the key itself would break the traversal
+            WriteEntry(f, keyField, valueField, LuaApi.lua_gettop(_L), output, depth);
             _lua.Pop(2);
         }
     }
 
+    /// <summary>Writes one map entry whose value is at key - 1.</summary>
+    private void WriteEntry(PbField f, PbField keyField, PbField valueField, int key, PbBuffer output, int depth)
+    {
+        int value = key - 1;
+        _path[depth] = f;
+        output.WriteTag(f.Number, WireType.LengthDelimited);
+        int mark = output.BeginLength();
+        // Zero keys and values are left out of the entry, as Google.Protobuf does.
+        WriteScalar(keyField, key, output, depth + 1, true, true);
+        if (valueField.IsMessage) WriteMessageField(valueField, value, output, depth + 1);
+        else WriteScalar(valueField, value, output, depth + 1, true, true);
+        output.EndLength(mark);
+    }
+
+    /// <summary>Pushes an array of the map's keys, sorted when <paramref name="sorted"/> (numbers, then strings, then the rest).</summary>
+    private int SnapshotKeys(int map, bool sorted)
+    {
+        _lua.NewTable();
+        int keys = LuaApi.lua_gettop(_L);
+        long n = 0;
+        LuaApi.lua_pushnil(_L);
+        while (_lua.Next(map))
+        {
+            _lua.Pop(1);
+            _lua.PushCopy(-1);
+            LuaApi.lua_rawseti(_L, keys, ++n);
+        }
+        if (!sorted || n < 2) return keys;
+        var order = new List<(int Kind, double Number, byte[] Text, long Index)>((int)n);
+        for (long i = 1; i <= n; i++)
+        {
+            LuaType t = (LuaType)LuaApi.lua_rawgeti(_L, keys, i);
+            if (t == LuaType.Number) order.Add((0, LuaRaw.ToNumber(_L, -1), null, i));
+            else if (t == LuaType.String && LuaRaw.TryGetBytes(_L, -1, out var bytes)) order.Add((1, 0, bytes.ToArray(), i));
+            else order.Add((2, LuaRaw.IsTrue(_L, -1) ? 1 : 0, null, i));
+            _lua.Pop(1);
+        }
+        order.Sort((a, b) => a.Kind != b.Kind ? a.Kind.CompareTo(b.Kind)
+            : a.Kind == 1 ? a.Text.AsSpan().SequenceCompareTo(b.Text)
+            : a.Number.CompareTo(b.Number));
+        _lua.NewTable();
+        for (int i = 0; i < order.Count; i++)
+        {
+            LuaApi.lua_rawgeti(_L, keys, order[i].Index);
+            LuaApi.lua_rawseti(_L, -2, i + 1);
+        }
+        _lua.Replace(keys);
+        return keys;
+    }
+
     /// <summary>Writes one scalar (with its tag unless packed); a zero is left out when <paramref name="skipZero"/>.</summary>
-    private void WriteScalar(PbField f, int v, CodedOutputStream o, int depth, bool tag, bool skipZero)
+    private void WriteScalar(PbField f, int v, PbBuffer o, int depth, bool tag, bool skipZero)
     {
         switch (f.Type)
         {
@@ -174,7 +241,7 @@ internal sealed unsafe class PbEncoder
                 double d = CheckNumber(f, v, depth);
                 if (skipZero && d == 0 && !double.IsNegative(d)) return;
                 if (tag) o.WriteTag(f.Number, WireType.Fixed64);
-                o.WriteDouble(d);
+                o.WriteFixed64(BitConverter.DoubleToUInt64Bits(d));
                 return;
             }
             case FieldType.Float:
@@ -182,7 +249,7 @@ internal sealed unsafe class PbEncoder
                 float d = (float)CheckNumber(f, v, depth);
                 if (skipZero && d == 0 && !float.IsNegative(d)) return;
                 if (tag) o.WriteTag(f.Number, WireType.Fixed32);
-                o.WriteFloat(d);
+                o.WriteFixed32(BitConverter.SingleToUInt32Bits(d));
                 return;
             }
             case FieldType.Int32 or FieldType.Sint32 or FieldType.Sfixed32:
@@ -191,9 +258,9 @@ internal sealed unsafe class PbEncoder
                 if (x < int.MinValue || x > int.MaxValue) throw OutOfRange(f, depth, x);
                 if (skipZero && x == 0) return;
                 if (tag) o.WriteTag(f.Number, f.WireType);
-                if (f.Type == FieldType.Int32) o.WriteInt32((int)x);
-                else if (f.Type == FieldType.Sint32) o.WriteSInt32((int)x);
-                else o.WriteSFixed32((int)x);
+                if (f.Type == FieldType.Int32) o.WriteVarint((ulong)x);
+                else if (f.Type == FieldType.Sint32) o.WriteVarint((uint)(((int)x << 1) ^ ((int)x >> 31)));
+                else o.WriteFixed32((uint)(int)x);
                 return;
             }
             case FieldType.Uint32 or FieldType.Fixed32:
@@ -202,7 +269,7 @@ internal sealed unsafe class PbEncoder
                 if (x < 0 || x > uint.MaxValue) throw OutOfRange(f, depth, x);
                 if (skipZero && x == 0) return;
                 if (tag) o.WriteTag(f.Number, f.WireType);
-                if (f.Type == FieldType.Uint32) o.WriteUInt32((uint)x);
+                if (f.Type == FieldType.Uint32) o.WriteVarint((uint)x);
                 else o.WriteFixed32((uint)x);
                 return;
             }
@@ -211,9 +278,9 @@ internal sealed unsafe class PbEncoder
                 long x = CheckInteger(f, v, depth, false);
                 if (skipZero && x == 0) return;
                 if (tag) o.WriteTag(f.Number, f.WireType);
-                if (f.Type == FieldType.Int64) o.WriteInt64(x);
-                else if (f.Type == FieldType.Sint64) o.WriteSInt64(x);
-                else o.WriteSFixed64(x);
+                if (f.Type == FieldType.Int64) o.WriteVarint((ulong)x);
+                else if (f.Type == FieldType.Sint64) o.WriteVarint((ulong)((x << 1) ^ (x >> 63)));
+                else o.WriteFixed64((ulong)x);
                 return;
             }
             case FieldType.Uint64 or FieldType.Fixed64:
@@ -221,7 +288,7 @@ internal sealed unsafe class PbEncoder
                 ulong x = (ulong)CheckInteger(f, v, depth, true);
                 if (skipZero && x == 0) return;
                 if (tag) o.WriteTag(f.Number, f.WireType);
-                if (f.Type == FieldType.Uint64) o.WriteUInt64(x);
+                if (f.Type == FieldType.Uint64) o.WriteVarint(x);
                 else o.WriteFixed64(x);
                 return;
             }
@@ -235,15 +302,16 @@ internal sealed unsafe class PbEncoder
                 };
                 if (skipZero && !b) return;
                 if (tag) o.WriteTag(f.Number, WireType.Varint);
-                o.WriteBool(b);
+                o.WriteVarint(b ? 1UL : 0UL);
                 return;
             }
             case FieldType.Enum:
             {
+                if (Hooked(f.Ref)) RunHook(f.Ref, v);
                 int x = CheckEnum(f, v, depth);
                 if (skipZero && x == 0) return;
                 if (tag) o.WriteTag(f.Number, WireType.Varint);
-                o.WriteEnum(x);
+                o.WriteVarint((ulong)(long)x);
                 return;
             }
             case FieldType.String or FieldType.Bytes:
@@ -251,10 +319,8 @@ internal sealed unsafe class PbEncoder
                 if ((LuaType)LuaApi.lua_type(_L, v) is not (LuaType.String or LuaType.Number) || !LuaRaw.TryGetBytes(_lua.Handle, v, out var s))
                     throw Expected(f, depth, "string", v);
                 if (skipZero && s.Length == 0) return;
-                if (_scratch.Length < s.Length) _scratch = new byte[Math.Max(s.Length, _scratch.Length * 2)];
-                s.CopyTo(_scratch);
                 if (tag) o.WriteTag(f.Number, WireType.LengthDelimited);
-                o.WriteBytes(UnsafeByteOperations.UnsafeWrap(_scratch.AsMemory(0, s.Length)));
+                o.WriteBytes(s);
                 return;
             }
             case FieldType.Message or FieldType.Group:
@@ -330,13 +396,13 @@ internal sealed unsafe class PbEncoder
     private ModuleError Fail(PbField f, int depth, string what)
     {
         _path[depth] = f;
-        return new ModuleError($"pb.encode: {what} at field '{PathText(depth)}' of '{_rootType}'");
+        return new ModuleError($"bad argument #2 to '{_function}' ({what} at field '{PathText(depth)}')");
     }
 
     private ModuleError Expected(PbField f, int depth, string expected, int v)
     {
         _path[depth] = f;
-        return new ModuleError($"pb.encode: {expected} expected at field '{PathText(depth)}' of '{_rootType}', got {ModuleLib.TypeName(_lua, v)}");
+        return new ModuleError($"bad argument #2 to '{_function}' ({expected} expected at field '{PathText(depth)}', got {ModuleLib.TypeName(_lua, v)})");
     }
 
     private ModuleError OutOfRange(PbField f, int depth, long x) =>

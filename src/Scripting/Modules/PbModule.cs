@@ -25,6 +25,10 @@ public static class PbModule
         new() { name = "enum", function = EnumInfo },
         new() { name = "defaults", function = Defaults },
         new() { name = "hook", function = Hook },
+        new() { name = "encode_hook", function = EncodeHook },
+        new() { name = "state", function = SwitchState },
+        new() { name = "typefmt", function = TypeFormat },
+        new() { name = "result", function = Result },
         new() { name = "option", function = Option },
         new() { name = "tohex", function = ToHex },
         new() { name = "fromhex", function = FromHex },
@@ -37,14 +41,10 @@ public static class PbModule
     {
         var lua = Lua.FromIntPtr(state);
         var pb = new PbState();
-        lua.CreateTable(0, 2);
-        lua.NewTable();
-        lua.SetField(-2, "hooks");
-        lua.NewTable();
-        lua.SetField(-2, "defaults");
-        pb.StoreRef = lua.Ref(KeraLua.LuaRegistry.Index);
         lua.NewTable();
         pb.NamesRef = lua.Ref(KeraLua.LuaRegistry.Index);
+        PbState.PushSchema(lua, pb.Schema);
+        pb.Use(lua);
         ModuleLib.NewLib(lua, s_functions, pb);
         return 1;
     }
@@ -59,7 +59,8 @@ public static class PbModule
         bool ok = pb.Schema.Load(data, out long position);
         if (ok) pb.RegisterNames(lua);
         lua.PushBoolean(ok);
-        lua.PushInteger(position);
+        // Success answers the position after the data, as reading positions count from 1.
+        lua.PushInteger(ok ? position + 1 : position);
         return 2;
     });
 
@@ -70,20 +71,16 @@ public static class PbModule
         if (lua.IsNoneOrNil(1))
         {
             pb.Schema.Clear();
-            foreach (string part in new[] { "hooks", "defaults" })
-            {
-                lua.RawGetInteger(KeraLua.LuaRegistry.Index, pb.StoreRef);
-                lua.NewTable();
-                lua.SetField(-2, part);
-                lua.Pop(1);
-            }
+            lua.RawGetInteger(KeraLua.LuaRegistry.Index, pb.SchemaRef);
+            PbState.ResetStore(lua);
+            lua.Pop(1);
             return 0;
         }
         string name = CheckText(lua, 1, "clear");
         var type = pb.Schema.Find(name);
         if (type == null) return 0;
         pb.Schema.Remove(type.Name);
-        foreach (string part in new[] { "hooks", "defaults" })
+        foreach (string part in new[] { "hooks", "encode_hooks", "defaults" })
         {
             lua.PushNil();
             pb.SetStored(lua, part, type.Name);
@@ -98,9 +95,26 @@ public static class PbModule
         var type = CheckMessage(lua, pb, 1, "encode");
         if (lua.Type(2) != LuaType.Table)
             throw new ModuleError($"bad argument #2 to 'encode' (table expected, got {ModuleLib.TypeName(lua, 2)})");
-        LuaRaw.Push(lua.Handle, pb.Encoder.Encode(lua, pb, type, 2));
+        if (lua.IsNoneOrNil(3))
+        {
+            LuaRaw.Push(lua.Handle, EncodeTable(lua, pb, type, 2, "encode"));
+            return 1;
+        }
+        var buffer = PbBufferModule.Check(lua, 3, "encode");
+        buffer.Append(EncodeTable(lua, pb, type, 2, "encode"));
+        lua.SetTop(3);
         return 1;
     });
+
+    /// <summary>
+    /// The table's wire bytes, valid until the next encode. Encode hooks run Lua code that may
+    /// encode again: an inner call gets an encoder of its own.
+    /// </summary>
+    private static ReadOnlySpan<byte> EncodeTable(Lua lua, PbState pb, PbType type, int table, string function)
+    {
+        if (!pb.Encoder.Busy) return pb.Encoder.Encode(lua, pb, type, table, function);
+        return new PbEncoder().Encode(lua, pb, type, table, function).ToArray();
+    }
 
     /// <summary>decode(type, data[, table]): the table the message was decoded into.</summary>
     private static int Decode(IntPtr state) => ModuleLib.Invoke(state, static lua =>
@@ -130,7 +144,8 @@ public static class PbModule
         try
         {
             data.CopyTo(buffer);
-            var decoder = new PbDecoder(lua, pb);
+            var decoder = pb.Decoder is { Busy: false } idle ? idle : new PbDecoder(lua, pb);
+            pb.Decoder ??= decoder;
             int table = lua.GetTop();
             decoder.Decode(type, buffer, 0, data.Length, table, pb.PushNames(lua));
             lua.Pop(1);
@@ -157,23 +172,23 @@ public static class PbModule
             lua.PushCopy(i + 2);
             lua.RawSet(table);
         }
-        LuaRaw.Push(lua.Handle, pb.Encoder.Encode(lua, pb, type, table));
+        LuaRaw.Push(lua.Handle, EncodeTable(lua, pb, type, table, "pack"));
         return 1;
     });
 
-    /// <summary>unpack(data, type[, field...]): the values of the named fields, or of every field in field-number order.</summary>
+    /// <summary>unpack(type, data[, field...]): the values of the named fields, or of every field in field-number order.</summary>
     private static int Unpack(IntPtr state) => ModuleLib.Invoke(state, static lua =>
     {
         var pb = State(lua);
-        ReadOnlySpan<byte> data = CheckBytes(lua, 1, "unpack");
-        var type = CheckMessage(lua, pb, 2, "unpack");
+        var type = CheckMessage(lua, pb, 1, "unpack");
+        ReadOnlySpan<byte> data = CheckBytes(lua, 2, "unpack");
         int argc = lua.GetTop();
         var wanted = new List<PbField>();
         for (int i = 3; i <= argc; i++)
         {
             PbField f = lua.IsInteger(i) ? type.FieldByNumber((int)lua.ToInteger(i))
                 : lua.Type(i) == LuaType.String ? type.FieldsByName.GetValueOrDefault(ModuleLib.ToText(lua, i)) : null;
-            wanted.Add(f ?? throw new ModuleError($"bad argument #{i} to 'unpack' (no such field in '{type.Name}')"));
+            wanted.Add(f ?? throw new ModuleError($"bad argument #{i} to 'unpack' (field '{ModuleLib.ToText(lua, i)}' does not exists in '{type.Name}')"));
         }
         if (wanted.Count == 0) wanted.AddRange(type.Fields);
         lua.NewTable();
@@ -236,10 +251,10 @@ public static class PbModule
         return 3;
     }
 
-    /// <summary>fields(type): iterates the fields in field-number order, as pb.field gives them.</summary>
+    /// <summary>fields(type): iterates the fields in field-number order, as pb.field gives them; for an enum its names and values.</summary>
     private static int Fields(IntPtr state) => ModuleLib.Invoke(state, static lua =>
     {
-        var type = CheckMessage(lua, State(lua), 1, "fields");
+        var type = CheckType(lua, State(lua), 1, "fields");
         lua.PushCopy(ModuleLib.UpValue(1));
         ModuleLib.PushText(lua, type.Name);
         lua.PushInteger(0);
@@ -251,20 +266,38 @@ public static class PbModule
     {
         var type = State(lua).Schema.Find(ModuleLib.ToText(lua, ModuleLib.UpValue(2)));
         long i = lua.ToInteger(ModuleLib.UpValue(3));
-        if (type == null || i >= type.Fields.Length) return 0;
+        if (type == null || i >= (type.IsEnum ? type.EnumValues.Count : type.Fields.Length)) return 0;
         lua.PushInteger(i + 1);
         lua.Replace(ModuleLib.UpValue(3));
+        if (type.IsEnum) return PushEnumValue(lua, type.EnumValues[(int)i]);
         return PushFieldInfo(lua, type, type.Fields[i]);
     });
 
-    /// <summary>field(type, name or number): name, number, type, default, label[, oneof name, oneof index].</summary>
+    /// <summary>
+    /// field(type, name or number): name, number, type, default, label[, oneof name, oneof index];
+    /// for an enum, the value's name and number.
+    /// </summary>
     private static int FieldInfo(IntPtr state) => ModuleLib.Invoke(state, static lua =>
     {
-        var type = CheckMessage(lua, State(lua), 1, "field");
+        var type = CheckType(lua, State(lua), 1, "field");
+        if (type.IsEnum)
+        {
+            int at = lua.IsInteger(2)
+                ? type.EnumValues.FindIndex(v => v.Value == lua.ToInteger(2))
+                : type.EnumValues.FindIndex(v => v.Name == CheckText(lua, 2, "field"));
+            return at < 0 ? 0 : PushEnumValue(lua, type.EnumValues[at]);
+        }
         PbField f = lua.IsInteger(2) ? type.FieldByNumber((int)lua.ToInteger(2))
             : type.FieldsByName.GetValueOrDefault(CheckText(lua, 2, "field"));
         return f == null ? 0 : PushFieldInfo(lua, type, f);
     });
+
+    private static int PushEnumValue(Lua lua, (string Name, int Value) v)
+    {
+        ModuleLib.PushText(lua, v.Name);
+        lua.PushInteger(v.Value);
+        return 2;
+    }
 
     private static int PushFieldInfo(Lua lua, PbType type, PbField f)
     {
@@ -329,21 +362,80 @@ public static class PbModule
     });
 
     /// <summary>hook(type): the decode hook; hook(type, f or nil) sets or removes it and answers the old one.</summary>
-    private static int Hook(IntPtr state) => ModuleLib.Invoke(state, static lua =>
+    private static int Hook(IntPtr state) => ModuleLib.Invoke(state, static lua => SetHook(lua, "hook", "hooks", false));
+
+    /// <summary>encode_hook(type[, f or nil]): the same for the hook run on a value before it is encoded.</summary>
+    private static int EncodeHook(IntPtr state) => ModuleLib.Invoke(state, static lua => SetHook(lua, "encode_hook", "encode_hooks", true));
+
+    private static int SetHook(Lua lua, string function, string part, bool encode)
     {
         var pb = State(lua);
-        var type = CheckMessage(lua, pb, 1, "hook");
+        var type = CheckType(lua, pb, 1, function);
         bool set = lua.GetTop() >= 2;
         if (set && !lua.IsNil(2) && lua.Type(2) != LuaType.Function)
-            throw new ModuleError($"bad argument #2 to 'hook' (function or nil expected, got {ModuleLib.TypeName(lua, 2)})");
+            throw new ModuleError($"bad argument #2 to '{function}' (function expected, got {ModuleLib.TypeName(lua, 2)})");
         lua.SetTop(set ? 2 : 1);
-        pb.PushStored(lua, "hooks", type.Name);
+        pb.PushStored(lua, part, type.Name);
         if (set)
         {
             lua.PushCopy(2);
-            pb.SetStored(lua, "hooks", type.Name);
-            type.HasHook = !lua.IsNil(2);
+            pb.SetStored(lua, part, type.Name);
+            if (encode) type.HasEncodeHook = !lua.IsNil(2);
+            else type.HasHook = !lua.IsNil(2);
         }
+        return 1;
+    }
+
+    /// <summary>
+    /// state(): the schema in use (types, hooks and default tables) as a "pb.State" value;
+    /// state(s) puts s in its place, state(nil) an empty one; both answer the one they replace.
+    /// </summary>
+    private static int SwitchState(IntPtr state) => ModuleLib.Invoke(state, static lua =>
+    {
+        var pb = State(lua);
+        if (lua.GetTop() == 0)
+        {
+            lua.RawGetInteger(KeraLua.LuaRegistry.Index, pb.SchemaRef);
+            return 1;
+        }
+        if (!lua.IsNil(1) && ModuleLib.Target<PbSchema>(lua, 1) == null)
+            throw new ModuleError($"bad argument #1 to 'state' (pb.State expected, got {ModuleLib.TypeName(lua, 1)})");
+        lua.SetTop(1);
+        lua.RawGetInteger(KeraLua.LuaRegistry.Index, pb.SchemaRef);
+        if (lua.IsNil(1)) PbState.PushSchema(lua, new PbSchema());
+        else lua.PushCopy(1);
+        pb.Use(lua);
+        return 1;
+    });
+
+    private static readonly Dictionary<string, string> s_formats = new(StringComparer.Ordinal)
+    {
+        ["double"] = "F", ["float"] = "f", ["int64"] = "I", ["uint64"] = "U", ["int32"] = "i", ["fixed64"] = "X",
+        ["fixed32"] = "x", ["bool"] = "b", ["string"] = "s", ["bytes"] = "s", ["message"] = "s", ["uint32"] = "u",
+        ["enum"] = "v", ["sfixed32"] = "y", ["sfixed64"] = "Y", ["sint32"] = "j", ["sint64"] = "J",
+    };
+
+    /// <summary>
+    /// typefmt(type name): the pack/unpack format letter for a field type (as pb.field names it);
+    /// typefmt(letter): the type name for that letter.
+    /// </summary>
+    private static int TypeFormat(IntPtr state) => ModuleLib.Invoke(state, static lua =>
+    {
+        string name = CheckText(lua, 1, "typefmt");
+        string answer = s_formats.GetValueOrDefault(name);
+        if (answer == null && name.Length == 1) answer = s_formats.FirstOrDefault(p => p.Value == name && p.Key != "bytes" && p.Key != "message").Key;
+        if (answer == null && State(lua).Schema.Find(name) is { } type) answer = type.IsEnum ? "v" : "s";
+        if (answer == null) return 0;
+        ModuleLib.PushText(lua, answer);
+        return 1;
+    });
+
+    /// <summary>result(data[, i[, j]]): the bytes of a string, slice or buffer, or of the range i..j of them.</summary>
+    private static int Result(IntPtr state) => ModuleLib.Invoke(state, static lua =>
+    {
+        ReadOnlySpan<byte> data = CheckBytes(lua, 1, "result");
+        var (start, length) = PbBytes.Range(data.Length, PbBytes.OptInteger(lua, 2, 1, "result"), PbBytes.OptInteger(lua, 3, -1, "result"));
+        LuaRaw.Push(lua.Handle, data.Slice(start, length));
         return 1;
     });
 
@@ -358,18 +450,8 @@ public static class PbModule
     private static int ToHex(IntPtr state) => ModuleLib.Invoke(state, static lua =>
     {
         ReadOnlySpan<byte> data = CheckBytes(lua, 1, "tohex");
-        long i = OptInteger(lua, 2, 1, "tohex"), j = OptInteger(lua, 3, -1, "tohex");
-        if (i < 0) i = Math.Max(1, data.Length + i + 1);
-        if (j < 0) j = data.Length + j + 1;
-        i = Math.Max(i, 1);
-        j = Math.Min(j, data.Length);
-        var sb = new StringBuilder();
-        for (long k = i; k <= j; k++)
-        {
-            if (sb.Length > 0) sb.Append(' ');
-            sb.Append(data[(int)k - 1].ToString("X2"));
-        }
-        ModuleLib.PushText(lua, sb.ToString());
+        var (start, length) = PbBytes.Range(data.Length, PbBytes.OptInteger(lua, 2, 1, "tohex"), PbBytes.OptInteger(lua, 3, -1, "tohex"));
+        ModuleLib.PushText(lua, PbBytes.Hex(data.Slice(start, length)));
         return 1;
     });
 
@@ -404,18 +486,16 @@ public static class PbModule
 
     private static PbType CheckMessage(Lua lua, PbState pb, int index, string function)
     {
-        string name = CheckText(lua, index, function);
-        var type = pb.Schema.Find(name);
-        if (type == null) throw new ModuleError($"bad argument #{index} to '{function}' (type '{name}' does not exist)");
-        if (type.IsEnum) throw new ModuleError($"bad argument #{index} to '{function}' ('{name}' is an enum, not a message)");
+        var type = CheckType(lua, pb, index, function);
+        if (type.IsEnum) throw new ModuleError($"bad argument #{index} to '{function}' (message type expected, '{type.Name}' is an enum)");
         return type;
     }
 
-    private static long OptInteger(Lua lua, int index, long fallback, string function)
+    private static PbType CheckType(Lua lua, PbState pb, int index, string function)
     {
-        if (lua.IsNoneOrNil(index)) return fallback;
-        if (lua.IsInteger(index)) return lua.ToInteger(index);
-        throw new ModuleError($"bad argument #{index} to '{function}' (integer expected, got {ModuleLib.TypeName(lua, index)})");
+        if (lua.Type(index) != LuaType.String || !LuaRaw.TryGetBytes(lua.Handle, index, out var name))
+            throw new ModuleError($"bad argument #{index} to '{function}' (string expected, got {ModuleLib.TypeName(lua, index)})");
+        return pb.FindType(name) ?? throw new ModuleError($"bad argument #{index} to '{function}' (type '{ModuleLib.ToText(lua, index)}' does not exists)");
     }
 
     private static string CheckText(Lua lua, int index, string function) =>
@@ -424,7 +504,7 @@ public static class PbModule
             : throw new ModuleError($"bad argument #{index} to '{function}' (string expected, got {ModuleLib.TypeName(lua, index)})");
 
     private static ReadOnlySpan<byte> CheckBytes(Lua lua, int index, string function) =>
-        lua.Type(index) == LuaType.String && LuaRaw.TryGetBytes(lua.Handle, index, out var bytes)
+        PbBytes.TryGet(lua, index, out var bytes)
             ? bytes
             : throw new ModuleError($"bad argument #{index} to '{function}' (string expected, got {ModuleLib.TypeName(lua, index)})");
 }

@@ -20,6 +20,18 @@ internal sealed class PbOptions
     /// <summary>Call the <c>pb.hook</c> functions after decoding a message.</summary>
     public bool Hooks;
 
+    /// <summary>Call the <c>pb.encode_hook</c> functions before encoding a message or enum value.</summary>
+    public bool EncodeHooks;
+
+    /// <summary>Same data, same bytes: map entries are written in key order.</summary>
+    public bool EncodeOrder;
+
+    /// <summary>Repeated and map fields absent from the data decode as empty tables.</summary>
+    public bool DefaultArray;
+
+    /// <summary>Message fields absent from the data decode as tables of their defaults.</summary>
+    public bool DefaultMessage;
+
     public bool Set(string name)
     {
         switch (name)
@@ -35,6 +47,14 @@ internal sealed class PbOptions
             case "no_encode_default_values": EncodeDefaults = false; break;
             case "enable_hooks": Hooks = true; break;
             case "disable_hooks": Hooks = false; break;
+            case "enable_enchooks": EncodeHooks = true; break;
+            case "disable_enchooks": EncodeHooks = false; break;
+            case "encode_order": EncodeOrder = true; break;
+            case "no_encode_order": EncodeOrder = false; break;
+            case "decode_default_array": DefaultArray = true; break;
+            case "no_decode_default_array": DefaultArray = false; break;
+            case "decode_default_message": DefaultMessage = true; break;
+            case "no_decode_default_message": DefaultMessage = false; break;
             default: return false;
         }
         return true;

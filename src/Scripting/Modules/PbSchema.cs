@@ -14,8 +14,13 @@ internal sealed class PbSchema
 {
     private readonly Dictionary<string, PbType> _types = new(StringComparer.Ordinal);
     private readonly List<PbType> _order = [];
+    /// <summary>Extensions by extendee and number; a later load replaces the same extension.</summary>
+    private readonly Dictionary<(string Extendee, int Number), PbField> _extensions = [];
 
     public IReadOnlyList<PbType> Types => _order;
+
+    /// <summary>Changes with every load and removal, so that lookups kept aside know they are stale.</summary>
+    public int Version { get; private set; }
 
     /// <summary>Full name with a leading dot; names without one are taken as full names too.</summary>
     public PbType Find(string name)
@@ -41,13 +46,17 @@ internal sealed class PbSchema
         }
         position = data.Length;
         var loaded = new List<PbType>();
+        var extensions = new List<PbField>();
         foreach (var file in set.File)
         {
             string scope = string.IsNullOrEmpty(file.Package) ? "" : "." + file.Package;
             bool proto3 = file.Syntax == "proto3";
-            foreach (var m in file.MessageType) AddMessage(loaded, scope, m, proto3);
+            foreach (var m in file.MessageType) AddMessage(loaded, extensions, scope, m, proto3);
             foreach (var e in file.EnumType) AddEnum(loaded, scope, e);
+            foreach (var x in file.Extension) extensions.Add(NewField(x, proto3));
         }
+        foreach (var x in extensions) _extensions[(x.Extendee, x.Number)] = x;
+        Version++;
         foreach (var t in loaded)
         {
             if (_types.TryGetValue(t.Name, out var old)) _order.Remove(old);
@@ -97,21 +106,24 @@ internal sealed class PbSchema
 
     public void Clear()
     {
+        Version++;
         _types.Clear();
         _order.Clear();
+        _extensions.Clear();
     }
 
     public bool Remove(string name)
     {
         var t = Find(name);
         if (t == null) return false;
+        Version++;
         _types.Remove(t.Name);
         _order.Remove(t);
         Link();
         return true;
     }
 
-    private static void AddMessage(List<PbType> loaded, string scope, DescriptorProto m, bool proto3)
+    private static void AddMessage(List<PbType> loaded, List<PbField> extensions, string scope, DescriptorProto m, bool proto3)
     {
         var type = new PbType
         {
@@ -121,30 +133,44 @@ internal sealed class PbSchema
             Proto3 = proto3,
             OneofNames = m.OneofDecl.Select(o => o.Name).ToArray(),
         };
-        var fields = new List<PbField>();
-        foreach (var f in m.Field)
+        var fields = m.Field.Select(f => NewField(f, proto3)).ToList();
+        foreach (var f in fields)
         {
-            var field = new PbField
-            {
-                Name = f.Name,
-                NameUtf8 = System.Text.Encoding.UTF8.GetBytes(f.Name),
-                Number = f.Number,
-                Type = f.Type,
-                TypeName = string.IsNullOrEmpty(f.TypeName) ? null : f.TypeName[0] == '.' ? f.TypeName : "." + f.TypeName,
-                Repeated = f.Label == Label.Repeated,
-                DefaultText = f.HasDefaultValue ? f.DefaultValue : null,
-                Oneof = f.HasOneofIndex ? f.OneofIndex : -1,
-            };
-            // Packing is settled in Link, once the field's type is known.
-            field.PackedOption = f.Options is { HasPacked: true } ? f.Options.Packed : proto3;
-            field.HasPresence = !proto3 || f.Proto3Optional || field.Oneof >= 0;
-            fields.Add(field);
+            // A proto3 optional field sits alone in a oneof the compiler made up; scripts never see it.
+            if (f.Oneof >= 0 && f.Oneof < type.OneofNames.Length && !m.Field.Any(d => d.Name == f.Name && d.Proto3Optional))
+                f.OneofNameUtf8 = System.Text.Encoding.UTF8.GetBytes(type.OneofNames[f.Oneof]);
         }
+        type.Declared = fields.ToArray();
         type.IndexFields(fields);
         loaded.Add(type);
-        foreach (var nested in m.NestedType) AddMessage(loaded, type.Name, nested, proto3);
+        foreach (var nested in m.NestedType) AddMessage(loaded, extensions, type.Name, nested, proto3);
         foreach (var e in m.EnumType) AddEnum(loaded, type.Name, e);
+        foreach (var x in m.Extension) extensions.Add(NewField(x, proto3));
     }
+
+    private static PbField NewField(FieldDescriptorProto f, bool proto3)
+    {
+        var field = new PbField
+        {
+            Name = f.Name,
+            NameUtf8 = System.Text.Encoding.UTF8.GetBytes(f.Name),
+            Number = f.Number,
+            Type = f.Type,
+            TypeName = FullName(f.TypeName),
+            Extendee = FullName(f.Extendee),
+            Repeated = f.Label == Label.Repeated,
+            DefaultText = f.HasDefaultValue ? f.DefaultValue : null,
+            Oneof = f.HasOneofIndex && !f.HasExtendee ? f.OneofIndex : -1,
+            Proto3 = proto3,
+        };
+        field.Settle();
+        // Packing is settled in Link, once the field's type is known.
+        field.PackedOption = f.Options is { HasPacked: true } ? f.Options.Packed : proto3;
+        field.HasPresence = !proto3 || f.Proto3Optional || field.Oneof >= 0 || field.Extendee != null;
+        return field;
+    }
+
+    private static string FullName(string name) => string.IsNullOrEmpty(name) ? null : name[0] == '.' ? name : "." + name;
 
     private static void AddEnum(List<PbType> loaded, string scope, EnumDescriptorProto e)
     {
@@ -155,13 +181,17 @@ internal sealed class PbSchema
 
     private void Link()
     {
+        var byExtendee = _extensions.Values.ToLookup(x => x.Extendee);
         foreach (var t in _order)
         {
             if (t.IsEnum) continue;
+            if (byExtendee.Contains(t.Name) || t.Fields.Length != t.Declared.Length)
+                t.IndexFields(t.Declared.Concat(byExtendee[t.Name].Where(x => t.Declared.All(d => d.Number != x.Number))));
             foreach (var f in t.Fields)
             {
                 f.Ref = f.TypeName == null ? null : Find(f.TypeName);
                 if (f.Type == 0 && f.Ref != null) f.Type = f.Ref.IsEnum ? FieldType.Enum : FieldType.Message;
+                f.Settle();
                 if (f.IsMessage) f.HasPresence = true;
                 f.Packed = f.PackedOption && f.Repeated && f.IsPackable;
             }

@@ -10,6 +10,8 @@ internal sealed class PbType
     public bool Proto3;
 
     // messages
+    /// <summary>The fields the message declares itself; <see cref="Fields"/> adds the extensions loaded for it.</summary>
+    public PbField[] Declared = [];
     public PbField[] Fields = [];
     public Dictionary<string, PbField> FieldsByName = new(StringComparer.Ordinal);
     public string[] OneofNames = [];
@@ -20,9 +22,12 @@ internal sealed class PbType
     public List<(string Name, int Value)> EnumValues = [];
     public Dictionary<string, int> EnumByName = new(StringComparer.Ordinal);
     public Dictionary<int, byte[]> EnumNameUtf8 = [];
+    /// <summary>Where each value's name waits in the state's name table.</summary>
+    public Dictionary<int, int> EnumNameSlots = [];
 
     // set from scripts
     public bool HasHook;
+    public bool HasEncodeHook;
     public bool HasCustomDefaults;
 
     public PbField FieldByNumber(int number)
@@ -34,6 +39,7 @@ internal sealed class PbType
     public void IndexFields(IEnumerable<PbField> fields)
     {
         Fields = fields.OrderBy(f => f.Number).ToArray();
+        for (int i = 0; i < Fields.Length; i++) Fields[i].Index = i;
         FieldsByName.Clear();
         int max = 0;
         foreach (var f in Fields)

@@ -5,6 +5,7 @@ using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Unicode;
 using KeraLua;
+using Scripting.Native;
 
 namespace Scripting.Modules;
 
@@ -13,7 +14,7 @@ namespace Scripting.Modules;
 /// metatable whose <c>__jsontype</c> says which they were, so they encode back the same way;
 /// JSON null is <c>rapidjson.null</c>. Files are read and written only inside the app's folders.
 /// </summary>
-public static class RapidJsonModule
+public static unsafe class RapidJsonModule
 {
     public const int MaxDepth = 200;
     private const string ObjectMeta = "rapidjson.object";
@@ -42,7 +43,7 @@ public static class RapidJsonModule
         var lua = Lua.FromIntPtr(state);
         DefineMeta(lua, ObjectMeta, "object");
         DefineMeta(lua, ArrayMeta, "array");
-        ModuleLib.NewLib(lua, s_functions, null);
+        ModuleLib.NewLib(lua, s_functions, new JsonDecoder(lua, ObjectMeta, ArrayMeta));
         lua.PushLightUserData(IntPtr.Zero);
         lua.SetField(-2, "null");
         return 1;
@@ -60,8 +61,7 @@ public static class RapidJsonModule
 
     private static int Encode(IntPtr state) => ModuleLib.Invoke(state, static lua =>
     {
-        byte[] json = EncodeValue(lua, 1, 2);
-        LuaRaw.Push(lua.Handle, json);
+        LuaRaw.Push(lua.Handle, EncodeValue(lua, 1, 2, "encode"));
         return 1;
     });
 
@@ -77,6 +77,11 @@ public static class RapidJsonModule
 
     private static int MakeArray(IntPtr state) => ModuleLib.Invoke(state, static lua => Mark(lua, ArrayMeta, "array"));
 
+    /// <summary>
+    /// Marks the table (a new one when none is given) as a JSON object or array. A table with a
+    /// metatable of its own keeps it and the mark goes there; one with the other kind's shared
+    /// marker gets this kind's.
+    /// </summary>
     private static int Mark(Lua lua, string meta, string function)
     {
         if (lua.IsNoneOrNil(1))
@@ -89,6 +94,21 @@ public static class RapidJsonModule
             throw new ModuleError($"bad argument #1 to '{function}' (table expected, got {ModuleLib.TypeName(lua, 1)})");
         }
         lua.SetTop(1);
+        if (lua.GetMetaTable(1))
+        {
+            lua.GetMetaTable(ObjectMeta);
+            lua.GetMetaTable(ArrayMeta);
+            bool shared = lua.RawEqual(-3, -2) || lua.RawEqual(-3, -1);
+            lua.Pop(2);
+            if (!shared)
+            {
+                ModuleLib.PushText(lua, function);
+                lua.SetField(-2, "__jsontype");
+                lua.SetTop(1);
+                return 1;
+            }
+            lua.Pop(1);
+        }
         lua.GetMetaTable(meta);
         lua.SetMetaTable(1);
         return 1;
@@ -96,17 +116,17 @@ public static class RapidJsonModule
 
     private static int IsObject(IntPtr state) => ModuleLib.Invoke(state, static lua =>
     {
-        lua.PushBoolean(lua.Type(1) == LuaType.Table && !TableIsArray(lua, 1, false));
+        lua.PushBoolean(lua.Type(1) == LuaType.Table && !EncodesAsArray(lua, 1));
         return 1;
     });
 
     private static int IsArray(IntPtr state) => ModuleLib.Invoke(state, static lua =>
     {
-        lua.PushBoolean(lua.Type(1) == LuaType.Table && TableIsArray(lua, 1, false));
+        lua.PushBoolean(lua.Type(1) == LuaType.Table && EncodesAsArray(lua, 1));
         return 1;
     });
 
-    /// <summary>load(path): the decoded file, or nil and a message. Paths outside the app's folders raise an error.</summary>
+    /// <summary>load(path): the decoded file, or nil and a message when it is not JSON. A file that cannot be read, or a path outside the app's folders, raises an error.</summary>
     private static int Load(IntPtr state) => ModuleLib.Invoke(state, static lua =>
     {
         string path = ResolvePath(lua, ReadableFolders(), "load");
@@ -117,9 +137,7 @@ public static class RapidJsonModule
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            lua.PushNil();
-            ModuleLib.PushText(lua, e.Message);
-            return 2;
+            throw new ModuleError("error while open file");
         }
         return DecodeText(lua, bytes);
     });
@@ -128,7 +146,7 @@ public static class RapidJsonModule
     private static int Dump(IntPtr state) => ModuleLib.Invoke(state, static lua =>
     {
         string path = ResolvePath(lua, WritableFolders(), "dump", 2);
-        byte[] json = EncodeValue(lua, 1, 3);
+        byte[] json = EncodeValue(lua, 1, 3, "dump").ToArray();
         string temp = path + ".tmp";
         try
         {
@@ -174,33 +192,35 @@ public static class RapidJsonModule
 
     // ---- encoding ----
 
-    private static readonly JavaScriptEncoder s_encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping;
+    public const int DefaultMaxDepth = 128;
+    /// <summary>A table encodes as an array with nulls in its holes, but not when the holes would outnumber this.</summary>
+    private const long MaxHoles = 1 << 20;
 
-    private static byte[] EncodeValue(Lua lua, int value, int options)
+    [ThreadStatic] private static JsonTextWriter t_writer;
+
+    /// <summary>The JSON text of the value; valid until the next encode on this thread.</summary>
+    private static ReadOnlySpan<byte> EncodeValue(Lua lua, int value, int options, string function)
     {
         bool pretty = false, sortKeys = false, emptyAsArray = false;
+        int maxDepth = DefaultMaxDepth;
         if (lua.Type(options) == LuaType.Table)
         {
             pretty = Flag(lua, options, "pretty");
             sortKeys = Flag(lua, options, "sort_keys");
             emptyAsArray = Flag(lua, options, "empty_table_as_array");
+            ModuleLib.PushText(lua, "max_depth");
+            lua.RawGet(options);
+            if (lua.IsInteger(-1)) maxDepth = (int)Math.Clamp(lua.ToInteger(-1), 1, MaxDepth * 5);
+            lua.Pop(1);
         }
         else if (!lua.IsNoneOrNil(options))
         {
-            throw new ModuleError($"bad argument #{options} (options table expected, got {ModuleLib.TypeName(lua, options)})");
+            throw new ModuleError($"bad argument #{options} to '{function}' (table expected, got {ModuleLib.TypeName(lua, options)})");
         }
-        var buffer = new ArrayBufferWriter<byte>(256);
-        using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions
-               {
-                   Indented = pretty,
-                   Encoder = s_encoder,
-                   MaxDepth = MaxDepth + 1,
-               }))
-        {
-            var encoder = new Encoder(lua, writer, sortKeys, emptyAsArray);
-            encoder.Write(lua.AbsIndex(value), 0);
-        }
-        return buffer.WrittenSpan.ToArray();
+        var writer = t_writer ??= new JsonTextWriter();
+        writer.Reset(pretty);
+        new Encoder(lua, writer, sortKeys, emptyAsArray, maxDepth).Write(lua.AbsIndex(value), 0);
+        return writer.Written;
     }
 
     private static bool Flag(Lua lua, int table, string name)
@@ -212,63 +232,114 @@ public static class RapidJsonModule
         return on;
     }
 
-    /// <summary>
-    /// True when the table at index encodes as an array: its metatable says so, or it has no
-    /// marker and its keys are exactly 1..n (an empty table only when <paramref name="emptyAsArray"/>).
-    /// </summary>
-    private static bool TableIsArray(Lua lua, int index, bool emptyAsArray)
+    /// <summary>The JSON kind a table's metatable marks it with, or null.</summary>
+    private static string Marker(IntPtr L, int index, JsonDecoder shared)
     {
-        index = lua.AbsIndex(index);
-        if (lua.GetMetaTable(index))
+        if (!LuaRaw.GetMetatable(L, index)) return null;
+        if (shared != null)
         {
-            ModuleLib.PushText(lua, "__jsontype");
-            lua.RawGet(-2);
-            string kind = lua.Type(-1) == LuaType.String ? ModuleLib.ToText(lua, -1) : null;
-            lua.Pop(2);
-            if (kind == "array") return true;
-            if (kind == "object") return false;
+            // Decoded tables carry the shared markers: known without a lookup.
+            LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, shared.ObjectMetaRef);
+            bool isObject = LuaApi.lua_rawequal(L, -1, -2) != 0;
+            LuaApi.lua_settop(L, -2);
+            if (isObject)
+            {
+                LuaApi.lua_settop(L, -2);
+                return "object";
+            }
+            LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, shared.ArrayMetaRef);
+            bool isArray = LuaApi.lua_rawequal(L, -1, -2) != 0;
+            LuaApi.lua_settop(L, -2);
+            if (isArray)
+            {
+                LuaApi.lua_settop(L, -2);
+                return "array";
+            }
         }
-        long count = 0, max = 0;
-        bool onlyIntegers = true;
-        lua.PushNil();
-        while (lua.Next(index))
-        {
-            lua.Pop(1);
-            count++;
-            if (onlyIntegers && lua.IsInteger(-1) && lua.ToInteger(-1) >= 1) max = Math.Max(max, lua.ToInteger(-1));
-            else onlyIntegers = false;
-        }
-        if (count == 0) return emptyAsArray;
-        return onlyIntegers && max == count;
+        LuaRaw.Push(L, "__jsontype"u8);
+        LuaApi.lua_rawget(L, -2);
+        string kind = null;
+        if (LuaApi.lua_type(L, -1) == LuaApi.TSTRING && LuaRaw.TryGetBytes(L, -1, out var bytes))
+            kind = bytes.SequenceEqual("array"u8) ? "array" : bytes.SequenceEqual("object"u8) ? "object" : null;
+        LuaApi.lua_settop(L, -3);
+        return kind;
     }
 
-    private sealed class Encoder(Lua lua, Utf8JsonWriter writer, bool sortKeys, bool emptyAsArray)
+    /// <summary>
+    /// The length of the array the table at index encodes as, or -1 for an object: marked ones
+    /// as marked (an array as long as its border), others when every key is a positive integer
+    /// (an empty table only when <paramref name="emptyAsArray"/>); holes up to the largest key
+    /// encode as null.
+    /// </summary>
+    private static long ArrayLength(IntPtr L, int index, bool emptyAsArray, JsonDecoder shared)
     {
+        index = LuaApi.lua_absindex(L, index);
+        string kind = Marker(L, index, shared);
+        if (kind == "object") return -1;
+        // A marked array is as long as Lua says; only unmarked tables are walked to tell.
+        if (kind == "array") return (long)LuaApi.lua_rawlen(L, index);
+        long count = 0, max = 0;
+        LuaApi.lua_pushnil(L);
+        while (LuaRaw.Next(L, index))
+        {
+            LuaApi.lua_settop(L, -2);
+            count++;
+            long k;
+            if (LuaApi.lua_isinteger(L, -1) == 0 || (k = LuaApi.lua_tointegerx(L, -1, null)) < 1)
+            {
+                LuaApi.lua_settop(L, -2);
+                return -1;
+            }
+            max = Math.Max(max, k);
+        }
+        if (count == 0) return emptyAsArray ? 0 : -1;
+        if (max - count > MaxHoles) throw new ModuleError("rapidjson.encode: array too sparse");
+        return max;
+    }
+
+    private static bool EncodesAsArray(Lua lua, int index)
+    {
+        try
+        {
+            return ArrayLength(lua.Handle, index, false, ModuleLib.State<JsonDecoder>(lua)) >= 0;
+        }
+        catch (ModuleError)
+        {
+            return true; // all keys integers, just too sparse to write
+        }
+    }
+
+    private sealed class Encoder(Lua lua, JsonTextWriter writer, bool sortKeys, bool emptyAsArray, int maxDepth)
+    {
+        private readonly IntPtr L = lua.Handle;
+        private readonly JsonDecoder _shared = ModuleLib.State<JsonDecoder>(lua);
+
         public void Write(int index, int depth)
         {
-            switch (lua.Type(index))
+            switch (LuaApi.lua_type(L, index))
             {
-                case LuaType.Nil:
-                    writer.WriteNullValue();
+                case LuaApi.TNIL:
+                    writer.Null();
                     break;
-                case LuaType.Boolean:
-                    writer.WriteBooleanValue(lua.ToBoolean(index));
+                case LuaApi.TBOOLEAN:
+                    writer.Bool(LuaApi.lua_toboolean(L, index) != 0);
                     break;
-                case LuaType.Number:
-                    if (lua.IsInteger(index)) writer.WriteNumberValue(lua.ToInteger(index));
-                    else writer.WriteRawValue(FormatFloat(lua.ToNumber(index)), skipInputValidation: true);
+                case LuaApi.TNUMBER:
+                    if (LuaApi.lua_isinteger(L, index) != 0) writer.Integer(LuaApi.lua_tointegerx(L, index, null));
+                    else writer.Number(CheckFinite(LuaApi.lua_tonumberx(L, index, null)));
                     break;
-                case LuaType.String:
-                    LuaRaw.TryGetBytes(lua.Handle, index, out var s);
-                    writer.WriteStringValue(CheckUtf8(s));
+                case LuaApi.TSTRING:
+                    LuaRaw.TryGetBytes(L, index, out var s);
+                    writer.String(CheckUtf8(s));
                     break;
-                case LuaType.LightUserData when lua.ToUserData(index) == IntPtr.Zero:
-                    writer.WriteNullValue();
+                case LuaApi.TLIGHTUSERDATA when LuaApi.lua_touserdata(L, index) == IntPtr.Zero:
+                    writer.Null();
                     break;
-                case LuaType.Table:
-                    if (depth >= MaxDepth) throw new ModuleError("rapidjson.encode: tables nested too deep (cycle?)");
-                    if (!lua.CheckStack(8)) throw new ModuleError("rapidjson.encode: stack overflow");
-                    if (TableIsArray(lua, index, emptyAsArray)) WriteArray(index, depth);
+                case LuaApi.TTABLE:
+                    if (depth >= maxDepth) throw new ModuleError("rapidjson.encode: tables nested too deep (cycle?)");
+                    if (LuaApi.lua_checkstack(L, 8) == 0) throw new ModuleError("rapidjson.encode: stack overflow");
+                    long length = ArrayLength(L, index, emptyAsArray, _shared);
+                    if (length >= 0) WriteArray(index, length, depth);
                     else WriteObject(index, depth);
                     break;
                 default:
@@ -276,72 +347,86 @@ public static class RapidJsonModule
             }
         }
 
-        private void WriteArray(int index, int depth)
+        private void WriteArray(int index, long n, int depth)
         {
-            writer.WriteStartArray();
-            long n = (long)lua.RawLen(index);
+            writer.StartArray();
             for (long i = 1; i <= n; i++)
             {
-                lua.RawGetInteger(index, i);
-                Write(lua.GetTop(), depth + 1);
-                lua.Pop(1);
+                LuaApi.lua_rawgeti(L, index, i);
+                Write(LuaApi.lua_gettop(L), depth + 1);
+                LuaApi.lua_settop(L, -2);
             }
-            writer.WriteEndArray();
+            writer.EndArray();
         }
 
         private void WriteObject(int index, int depth)
         {
-            writer.WriteStartObject();
+            writer.StartObject();
             if (!sortKeys)
             {
-                lua.PushNil();
-                while (lua.Next(index))
+                LuaApi.lua_pushnil(L);
+                while (LuaRaw.Next(L, index))
                 {
-                    int top = lua.GetTop();
-                    writer.WritePropertyName(KeyBytes(top - 1));
+                    int top = LuaApi.lua_gettop(L);
+                    WriteName(top - 1);
                     Write(top, depth + 1);
-                    lua.Pop(1);
+                    LuaApi.lua_settop(L, -2);
                 }
             }
             else
             {
                 var keys = new List<byte[]>();
                 lua.NewTable();
-                int store = lua.GetTop();
-                lua.PushNil();
-                while (lua.Next(index))
+                int store = LuaApi.lua_gettop(L);
+                LuaApi.lua_pushnil(L);
+                while (LuaRaw.Next(L, index))
                 {
-                    lua.Pop(1);
-                    keys.Add(KeyBytes(lua.GetTop()).ToArray());
-                    lua.PushCopy(-1);
+                    LuaApi.lua_settop(L, -2);
+                    keys.Add(KeyBytes(LuaApi.lua_gettop(L)));
+                    LuaApi.lua_pushvalue(L, -1);
                     lua.RawSetInteger(store, keys.Count);
                 }
                 var order = Enumerable.Range(0, keys.Count).ToArray();
                 Array.Sort(order, (a, b) => keys[a].AsSpan().SequenceCompareTo(keys[b]));
                 foreach (int k in order)
                 {
-                    writer.WritePropertyName(keys[k]);
-                    lua.RawGetInteger(store, k + 1);
-                    lua.RawGet(index);
-                    Write(lua.GetTop(), depth + 1);
-                    lua.Pop(1);
+                    writer.Name(keys[k]);
+                    LuaApi.lua_rawgeti(L, store, k + 1);
+                    LuaApi.lua_rawget(L, index);
+                    Write(LuaApi.lua_gettop(L), depth + 1);
+                    LuaApi.lua_settop(L, -2);
                 }
-                lua.Pop(1);
+                LuaApi.lua_settop(L, -2);
             }
-            writer.WriteEndObject();
+            writer.EndObject();
         }
 
-        private ReadOnlySpan<byte> KeyBytes(int key)
+        private void WriteName(int key)
         {
-            switch (lua.Type(key))
+            if (LuaApi.lua_type(L, key) == LuaApi.TSTRING)
             {
-                case LuaType.String:
-                    LuaRaw.TryGetBytes(lua.Handle, key, out var s);
-                    return CheckUtf8(s);
-                case LuaType.Number:
-                    return Encoding.UTF8.GetBytes(lua.IsInteger(key)
-                        ? lua.ToInteger(key).ToString(CultureInfo.InvariantCulture)
-                        : Encoding.UTF8.GetString(FormatFloat(lua.ToNumber(key))));
+                LuaRaw.TryGetBytes(L, key, out var s);
+                writer.Name(CheckUtf8(s));
+            }
+            else
+            {
+                writer.Name(KeyBytes(key));
+            }
+        }
+
+        private byte[] KeyBytes(int key)
+        {
+            switch (LuaApi.lua_type(L, key))
+            {
+                case LuaApi.TSTRING:
+                    LuaRaw.TryGetBytes(L, key, out var s);
+                    return CheckUtf8(s).ToArray();
+                case LuaApi.TNUMBER:
+                    // Written apart: the key itself must stay a number for the traversal.
+                    var text = new JsonTextWriter();
+                    if (LuaApi.lua_isinteger(L, key) != 0) text.Integer(LuaApi.lua_tointegerx(L, key, null));
+                    else text.Number(CheckFinite(LuaApi.lua_tonumberx(L, key, null)));
+                    return text.Written.ToArray();
                 default:
                     throw new ModuleError($"rapidjson.encode: object keys must be strings or numbers, got {ModuleLib.TypeName(lua, key)}");
             }
@@ -351,114 +436,30 @@ public static class RapidJsonModule
     private static ReadOnlySpan<byte> CheckUtf8(ReadOnlySpan<byte> s) =>
         Utf8.IsValid(s) ? s : throw new ModuleError("rapidjson.encode: string is not valid UTF-8");
 
-    /// <summary>Shortest text that reads back as the same double, always with a fraction or exponent.</summary>
-    private static byte[] FormatFloat(double d)
-    {
-        if (double.IsNaN(d) || double.IsInfinity(d)) throw new ModuleError("rapidjson.encode: cannot encode NaN or infinity");
-        string s = d.ToString("R", CultureInfo.InvariantCulture);
-        if (s.IndexOfAny(['.', 'E', 'e']) < 0) s += ".0";
-        return Encoding.ASCII.GetBytes(s);
-    }
+    private static double CheckFinite(double d) =>
+        double.IsFinite(d) ? d : throw new ModuleError("rapidjson.encode: cannot encode NaN or infinity");
 
     // ---- decoding ----
 
     private static int DecodeText(Lua lua, ReadOnlySpan<byte> text)
     {
+        if (text.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) text = text[3..];
         int top = lua.GetTop();
-        string error = null;
-        if (!Utf8.IsValid(text))
+        bool failed = false;
+        try
         {
-            error = "invalid UTF-8 in JSON text";
+            // The reader leaves strings unchecked unless asked for their text.
+            if (!Utf8.IsValid(text)) throw new ModuleError("invalid UTF-8");
+            ModuleLib.State<JsonDecoder>(lua).Push(lua, text, MaxDepth);
         }
-        else
+        catch (Exception e) when (e is JsonException or ModuleError or InvalidOperationException or FormatException)
         {
-            try
-            {
-                var reader = new Utf8JsonReader(text, new JsonReaderOptions { MaxDepth = MaxDepth });
-                if (!reader.Read()) throw new ModuleError("empty JSON text");
-                PushValue(lua, ref reader, 0);
-                if (reader.Read()) throw new ModuleError($"trailing data after the JSON value at offset {reader.TokenStartIndex}");
-            }
-            catch (JsonException e)
-            {
-                error = e.Message;
-            }
-            catch (Exception e) when (e is ModuleError or InvalidOperationException or FormatException)
-            {
-                error = e.Message;
-            }
+            failed = true;
         }
-        if (error == null) return 1;
+        if (!failed) return 1;
         lua.SetTop(top);
         lua.PushNil();
-        ModuleLib.PushText(lua, error);
+        ModuleLib.PushText(lua, JsonSyntaxCheck.Describe(text, MaxDepth) ?? "Unspecific syntax error. (0)");
         return 2;
-    }
-
-    private static void PushValue(Lua lua, ref Utf8JsonReader reader, int depth)
-    {
-        if (!lua.CheckStack(6)) throw new ModuleError("JSON nested too deep");
-        switch (reader.TokenType)
-        {
-            case JsonTokenType.Null:
-                lua.PushLightUserData(IntPtr.Zero);
-                break;
-            case JsonTokenType.True:
-                lua.PushBoolean(true);
-                break;
-            case JsonTokenType.False:
-                lua.PushBoolean(false);
-                break;
-            case JsonTokenType.Number:
-                ReadOnlySpan<byte> raw = reader.ValueSpan;
-                if (raw.IndexOfAny((byte)'.', (byte)'e', (byte)'E') < 0 && reader.TryGetInt64(out long l))
-                    lua.PushInteger(l);
-                else if (reader.GetDouble() is var d && double.IsFinite(d))
-                    lua.PushNumber(d);
-                else
-                    throw new ModuleError($"number too big at offset {reader.TokenStartIndex}");
-                break;
-            case JsonTokenType.String:
-                PushString(lua, ref reader);
-                break;
-            case JsonTokenType.StartArray:
-                lua.NewTable();
-                lua.GetMetaTable(ArrayMeta);
-                lua.SetMetaTable(-2);
-                long i = 0;
-                while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
-                {
-                    PushValue(lua, ref reader, depth + 1);
-                    lua.RawSetInteger(-2, ++i);
-                }
-                break;
-            case JsonTokenType.StartObject:
-                lua.NewTable();
-                lua.GetMetaTable(ObjectMeta);
-                lua.SetMetaTable(-2);
-                while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
-                {
-                    PushString(lua, ref reader);
-                    reader.Read();
-                    PushValue(lua, ref reader, depth + 1);
-                    lua.RawSet(-3);
-                }
-                break;
-            default:
-                throw new ModuleError($"unexpected JSON token {reader.TokenType}");
-        }
-    }
-
-    private static void PushString(Lua lua, ref Utf8JsonReader reader)
-    {
-        if (!reader.ValueIsEscaped)
-        {
-            LuaRaw.Push(lua.Handle, reader.ValueSpan);
-            return;
-        }
-        byte[] buffer = ArrayPool<byte>.Shared.Rent(reader.ValueSpan.Length);
-        int n = reader.CopyString(buffer);
-        LuaRaw.Push(lua.Handle, buffer.AsSpan(0, n));
-        ArrayPool<byte>.Shared.Return(buffer);
     }
 }

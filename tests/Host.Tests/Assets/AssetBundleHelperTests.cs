@@ -133,4 +133,41 @@ public class AssetBundleHelperTests : IDisposable
         Assert.Equal("hello", AssetBundleHelper.LoadTextFromAssetbundle(b, "t").Text);
         Assert.Equal(["a"], AssetBundleHelper.LoadManifestFromAssetbundle(b, "AssetBundleManifest").GetAllAssetBundles());
     }
+
+    [Fact]
+    public void A_shader_collection_warms_up_with_its_log_line_and_other_objects_are_ignored()
+    {
+        var shader = Shader.FromJson("""{ "name": "Test/HelperWarm", "passes": [ { "source": "#version 330" } ] }""");
+        Shader.Register(shader);
+        var collection = new ShaderVariantCollection("warm", ["Test/HelperWarm"]);
+        AssetBundleHelper.ShaderCollectionWarmUp(collection);
+        Assert.True(collection.IsWarmedUp);
+        Assert.Equal(["Shader WarmUp 11"], _w.Log.Errors);
+
+        AssetBundleHelper.ShaderCollectionWarmUp(new TextAsset("t", "x"u8.ToArray()));
+        AssetBundleHelper.ShaderCollectionWarmUp(null);
+        Assert.Single(_w.Log.Errors);
+    }
+
+    [Fact]
+    public void Renderers_in_children_leave_out_inactive_objects_and_answer_none_for_what_is_not_a_scene_object()
+    {
+        var root = Primitives.Create(PrimitiveType.Cube);
+        var shown = Primitives.Create(PrimitiveType.Sphere);
+        shown.Transform.SetParent(root.Transform);
+        var hidden = Primitives.Create(PrimitiveType.Quad);
+        hidden.Transform.SetParent(root.Transform);
+        hidden.SetActive(false);
+        var underHidden = Primitives.Create(PrimitiveType.Plane);
+        underHidden.Transform.SetParent(hidden.Transform);
+        var skinned = new SceneObject("Skinned");
+        skinned.AddComponent<SkinnedMeshRenderer>();
+        skinned.Transform.SetParent(shown.Transform);
+
+        var found = AssetBundleHelper.GetRenderersInChildren(root);
+        Assert.Equal([root, shown, skinned], found.Select(r => r.SceneObject));
+        Assert.Empty(AssetBundleHelper.GetRenderersInChildren(hidden));
+        Assert.Null(AssetBundleHelper.GetRenderersInChildren(root.GetComponent<MeshRenderer>()));
+        Assert.Null(AssetBundleHelper.GetRenderersInChildren(null));
+    }
 }

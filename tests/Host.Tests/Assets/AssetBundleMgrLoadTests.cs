@@ -84,6 +84,33 @@ public class AssetBundleMgrLoadTests
     }
 
     [Fact]
+    public void Caching_a_bundles_assets_stops_after_a_shader_collection_and_its_loaders_still_take_their_own()
+    {
+        using var w = new MgrWorld();
+        const string S = "shaders.assetbundle";
+        w.ShipManifest((S, []));
+        // Map order, not name order: the collection is third.
+        w.ShipAssetMap((S, "fx/b.txt"), (S, "fx/a.txt"), (S, "fx/warm.shadervariants"), (S, "fx/c.txt"));
+        var bundle = new BundleWriter();
+        foreach (var p in new[] { "fx/a.txt", "fx/b.txt", "fx/c.txt" }) bundle.AddText(AssetBundleUtility.PackagePathToAssetsPath(p), p);
+        bundle.Add(AssetBundleUtility.PackagePathToAssetsPath("fx/warm.shadervariants"), BundleAssetKind.ShaderVariants, """{ "shaders": [] }"""u8.ToArray());
+        TestBundles.Write(w.Streaming(S), bundle.ToBytes());
+        w.Start();
+
+        var b = w.Mgr.LoadAssetAsync("fx/b.txt");
+        Assert.True(w.Loop.RunUntil(() => b.isDone, 600));
+        Assert.True(w.Mgr.IsAssetLoaded("fx/a.txt"));
+        Assert.IsType<ShaderVariantCollection>(w.Mgr.GetAssetCache("fx/warm.shadervariants"));
+        Assert.False(w.Mgr.IsAssetLoaded("fx/c.txt"));
+
+        var c = w.Mgr.LoadAssetAsync("fx/c.txt");
+        Assert.True(w.Loop.RunUntil(() => c.isDone, 600));
+        Assert.Equal("fx/c.txt", TestBundles.Text(c.asset));
+        w.RunUntilIdle();
+        Assert.Empty(w.Log.Errors);
+    }
+
+    [Fact]
     public void A_cached_asset_is_answered_at_once_and_touches_no_count()
     {
         using var w = WorldWithBAndD();

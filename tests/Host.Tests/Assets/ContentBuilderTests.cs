@@ -64,14 +64,21 @@ public class ContentBuilderTests : IDisposable
         var content = which == "repo" ? RepoContent() : Fixture();
         var result = Build(content);
         var map = LoadMap(result.BundleFolder);
+        var manifest = new Manifest();
+        var manifestBundle = Bundle.LoadFromFile(AssetBundleUtility.GetAssetBundleFileUrl(AssetBundleConfig.DefaultAssetbundleName));
+        manifest.LoadFromAssetbundle(manifestBundle);
+        manifestBundle.Unload(false);
         Assert.NotEmpty(result.Assets);
         foreach (var (path, bundleName) in result.Assets)
         {
             Assert.True(map.MapAssetPath(path, out var mapped, out var asset), path);
             Assert.Equal(bundleName, mapped);
+            // As the game opens it: its dependencies first (a material's shader is found by name).
+            var deps = manifest.GetAllDependencies(mapped).Select(d => Bundle.LoadFromFile(AssetBundleUtility.GetAssetBundleFileUrl(d))).ToList();
             var bundle = Bundle.LoadFromFile(AssetBundleUtility.GetAssetBundleFileUrl(mapped));
             Assert.NotNull(bundle.LoadAsset(AssetBundleUtility.PackagePathToAssetsPath(asset)));
             bundle.Unload(true);
+            foreach (var d in deps) d.Unload(true);
         }
         Assert.Equal("TEST", File.ReadAllText(AssetBundleUtility.GetStreamingAssetsFilePath("package_name.bytes")));
         Assert.Empty(_w.Log.Errors);
@@ -200,6 +207,13 @@ public class ContentBuilderTests : IDisposable
     [InlineData("Lua/Common/Main.lua.bytes", "dup", "Lua/Common/Main.lua.bytes")]
     [InlineData("Other/Prefabs/NoticeTip/Clash.txt", "the bundle file name of the notice tip", "share a file name")]
     [InlineData("AssetsMap.bytes/x.txt", "a folder taking the map's bundle", "asset map")]
+    [InlineData("Fx/Shaders/NoProgram.shader", """{ "name": "Fx/None", "passes": [ { "program": "Missing.glsl" } ] }""", "Missing.glsl is not in the content")]
+    [InlineData("Fx/Shaders/Outside.shader", """{ "name": "Fx/Out", "passes": [ { "program": "../../../app_version.bytes" } ] }""", "is not in the content")]
+    [InlineData("Fx/Shaders/NoPass.shader", """{ "name": "Fx/Empty", "passes": [] }""", "at least one pass")]
+    [InlineData("Fx/Materials/Lost.mat", """{ "shader": "Fx/Nowhere" }""", "names the shader Fx/Nowhere")]
+    [InlineData("Fx/Materials/NoShader.mat", """{ "properties": {} }""", "needs a shader name")]
+    [InlineData("Fx/Meshes/Bad.mesh", """{ "positions": [0,0,0], "triangles": [0, 0, 1] }""", "Bad.mesh")]
+    [InlineData("Fx/Shaders/All.shadervariants", """{ "list": [] }""", "All.shadervariants")]
     [InlineData("Actors/Bad/Bad.clip", "{ \"curves\": [ { \"property\": \"colour\", \"keys\": [0, 1] } ] }", "Bad.clip")]
     [InlineData("Actors/Bad/Bad.animator", "{ \"layers\": [ { \"name\": \"Base Layer\", \"states\": [ { \"name\": \"a\", \"clip\": \"Gone.clip\" } ] } ] }", "no clip Gone.clip")]
     public void Content_that_cannot_be_built_is_refused_with_its_reason(string rel, string text, string reason)
@@ -208,6 +222,40 @@ public class ContentBuilderTests : IDisposable
         _w.WriteFile(Path.Combine(content, rel), text);
         var e = Assert.Throws<ContentBuildException>(() => Build(content));
         Assert.Contains(reason, e.Message);
+    }
+
+    [Fact]
+    public void Shaders_ship_with_their_programs_inlined_and_materials_depend_on_the_bundle_of_their_shader()
+    {
+        var content = Fixture();
+        void Put(string rel, string text) => _w.WriteFile(Path.Combine(content, rel), text);
+        Put("Fx/Shaders/Glow.shader", """{ "name": "Fx/Glow", "properties": { "_Color": [1, 1, 1, 1] }, "passes": [ { "blend": "One One", "program": "Glsl/Glow.glsl" } ] }""");
+        Put("Fx/Shaders/Glsl/Glow.glsl", "#version 330\n// glow\n#ifdef VERTEX\nvoid main() {}\n#endif\n#ifdef FRAGMENT\nuniform vec4 _Color;\nvoid main() {}\n#endif\n");
+        Put("Fx/Materials/Glow.mat", """{ "shader": "Fx/Glow", "properties": { "_MainTex": "Fx/Textures/Spark.png" } }""");
+        Put("Fx/Materials/Plain.mat", """{ "shader": "Engine/Unlit" }""");
+        Directory.CreateDirectory(Path.Combine(content, "Fx/Textures"));
+        File.Copy(Path.Combine(RepoContent(), "UI/Textures/Badge.png"), Path.Combine(content, "Fx/Textures/Spark.png"));
+        var result = Build(content);
+
+        Assert.DoesNotContain(result.Assets.Keys, p => p.EndsWith(".glsl"));
+        var shaders = result.Assets["Fx/Shaders/Glow.shader"];
+        var materials = result.Assets["Fx/Materials/Glow.mat"];
+        var textures = result.Assets["Fx/Textures/Spark.png"];
+        var manifest = new Manifest();
+        var mb = Bundle.LoadFromFile(Path.Combine(result.BundleFolder, AssetBundleConfig.DefaultAssetbundleName));
+        manifest.LoadFromAssetbundle(mb);
+        mb.Unload(false);
+        Assert.Equal(new[] { shaders, textures }.Order(StringComparer.Ordinal), manifest.GetAllDependencies(materials).Order(StringComparer.Ordinal));
+
+        var sb = Bundle.LoadFromFile(Path.Combine(result.BundleFolder, shaders));
+        var shader = Shader.Find("Fx/Glow");
+        Assert.NotNull(shader);
+        Assert.Contains("// glow", shader.Passes[0].Source);
+        Assert.Equal(BlendFactor.One, shader.Passes[0].DestinationFactor);
+        var matBundle = Bundle.LoadFromFile(Path.Combine(result.BundleFolder, materials));
+        Assert.Same(shader, matBundle.LoadAsset<Material>("Assets/AssetsPackage/Fx/Materials/Glow.mat").Shader);
+        matBundle.Unload(true);
+        sb.Unload(true);
     }
 
     [Fact]

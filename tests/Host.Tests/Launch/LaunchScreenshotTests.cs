@@ -3,6 +3,7 @@ using Engine.Raylib;
 using Engine.UI;
 using mirt;
 using nkorvu;
+using TestSupport;
 
 namespace Host.Tests.Launch;
 
@@ -12,7 +13,9 @@ public sealed class LaunchScreenshotTests
     private const int W = 640, H = 360;
 
     /// <summary>Builds the first scene in a window, lets <paramref name="setUp"/> fill it, and answers the last frame.</summary>
-    private static Texture Shoot(string name, Action<SceneObject> setUp)
+    private static Texture Shoot(string name, Action<SceneObject> setUp) => WindowThread.Run(() => ShootHere(name, setUp));
+
+    private static Texture ShootHere(string name, Action<SceneObject> setUp)
     {
         string shot = Path.Combine(Path.GetTempPath(), $"launch-{name}-{Guid.NewGuid():N}.png");
         var folders = AppFolders.CreateTemporary("launchshot");

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Engine;
 using Scripting;
 
@@ -32,6 +33,38 @@ public sealed class EngineExportsTests : IDisposable
         m_env.DoString("CS.Engine.SceneObject.Destroy(CS.Engine.SceneObject.Find('UIRoot'))");
         m_loop.Frame();
         Assert.Equal(new object[] { true }, m_env.DoString("return CS.Engine.SceneObject.Find('UIRoot') == nil"));
+    }
+
+    [Fact]
+    public void Scripts_set_up_a_camera_into_a_render_texture_and_tint_a_renderers_own_material()
+    {
+        var r = m_env.DoString(@"
+            local E = CS.Engine
+            local shared = E.Material(E.Shader.Find('Engine/Unlit'))
+            shared.Name = 'Tint'
+            local cube = E.Primitives.Create(E.PrimitiveType.Cube)
+            cube.Layer = 8
+            local renderer = cube:GetComponent(typeof(E.MeshRenderer))
+            renderer.SharedMaterial = shared
+            renderer.Material:SetColor('_Color', E.Color(1, 0, 0, 1))
+
+            local eye = E.SceneObject('Eye')
+            eye.Tag = 'MainCamera'
+            eye.Transform.LocalPosition = E.Vector3(0, 0, -5)
+            local camera = eye:AddComponent(typeof(E.Camera))
+            camera.CullingMask = 1 << 8
+            camera.ClearFlags = E.CameraClearFlags.SolidColor
+            local target = E.RenderTexture(64, 32, 24, E.RenderTextureFormat.ARGB32)
+            camera.TargetTexture = target
+            local p = camera:WorldToViewportPoint(E.Vector3(0, 0, 0))
+            return E.Camera.Main == camera, shared:GetColor('_Color').G, renderer.Material:HasProperty('_MainTex'), p.X, p.Y, target.Width");
+        Assert.Equal(new object[] { true, 1.0, true, 0.5, 0.5, 64L }, r);
+
+        m_loop.Frame();
+        var draw = Assert.Single(((NullBackend)m_loop.Backend).Draws, d => d.Kind == DrawRecordKind.Mesh);
+        Assert.Equal("Eye", draw.CameraName);
+        Assert.Equal(64, draw.Target.Width);
+        Assert.Equal(new Vector4(1, 0, 0, 1), draw.Properties.GetVector("_Color"));
     }
 
     [Fact]

@@ -67,6 +67,15 @@ public class ScriptVisibilityTests : IDisposable
     [InlineData("CS.nkorvu.HttpInfo().url == nil and CS.nkorvu.HTTP_TYPE.GET ~= nil")]
     [InlineData("CS.nkorvu.SimpleHttp.newInstance.StartHttp ~= nil")]
     [InlineData("CS.nkorvu.IPv6SupportMidleware.GetIPv6 ~= nil")]
+    // ui
+    [InlineData("CS.mirt.UIClickListener.canClick == true and CS.mirt.UIClickListener.Get(CS.Engine.SceneObject('c')).onClick == nil")]
+    [InlineData("CS.mirt.UIDragListener.Get(CS.Engine.SceneObject('d')).onDragEnd == nil and CS.mirt.UIDragListener.Remove ~= nil")]
+    [InlineData("CS.mirt.UIEventListener.Get(CS.Engine.SceneObject('e')).OnPointerClick ~= nil")]
+    [InlineData("CS.mirt.SpringContent.Begin(CS.Engine.SceneObject('s'), CS.Engine.Vector3(1, 2, 3), 10, nil).strength == 10")]
+    [InlineData("CS.Engine.SceneObject('h'):AddComponent(typeof(CS.mirt.UISliderHelper)):GetSliderValue() == 0")]
+    [InlineData("CS.nkorvu.TweenAlpha.Begin(nil, nil, 1, 0, 1, 1, CS.Engine.Tweens.LoopType.Yoyo) == nil and CS.nkorvu.TweenAlpha.KillTween ~= nil")]
+    [InlineData("CS.mirt.SetCanvasBounds.screenSize.X > 0 and CS.UIBgTextureAdjustor.screenSize.Y > 0")]
+    [InlineData("CS.Engine.SceneObject('b'):AddComponent(typeof(CS.UIBgTextureAdjustor)).UpdateImageSize ~= nil")]
     public void Scripts_reach_every_type_meant_for_them(string expression)
     {
         var r = _env.DoString("return " + expression, "visible");
@@ -101,6 +110,13 @@ public class ScriptVisibilityTests : IDisposable
     [InlineData("CS.nkorvu.LoggerHelper.Instance.LogHandler")]
     [InlineData("CS.nkorvu.LuaMessenger.ReleaseScriptListeners")]
     [InlineData("CS.nkorvu.CoroutineRunner.ReleaseScriptCallbacks")]
+    [InlineData("CS.mirt.UIListenerSupport")]
+    [InlineData("CS.mirt.SpringContent.SpringLerp")]
+    [InlineData("CS.mirt.NonBreakingSpaceTextComponent")]
+    [InlineData("CS.ButtonScale")]
+    [InlineData("CS.CheckNameLength")]
+    [InlineData("CS.CircleRawImage")]
+    [InlineData("CS.Empty4Raycast")]
     public void Scripts_cannot_reach_what_is_kept_from_them(string expression)
     {
         var r = _env.DoString($"local ok, v = pcall(function() return {expression} end) return (not ok) or v == nil", "hidden");

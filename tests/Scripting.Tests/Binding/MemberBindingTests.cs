@@ -3,6 +3,8 @@ using Scripting.Tests.Binding.Fixtures;
 namespace Scripting.Tests.Binding;
 
 /// <summary>Every kind of member and conversion, driven from Lua source.</summary>
+// Calc.Kept is shared by the tests that keep run-time delegates.
+[Collection(nameof(Calc))]
 public sealed class MemberBindingTests : IDisposable
 {
     private readonly LuaEnv m_env = new();

@@ -67,7 +67,7 @@ public sealed class NativeModulesTests : IDisposable
 
     [Fact]
     public void Every_module_is_required_by_its_name_in_the_host_order() =>
-        Assert.Equal(["pb", "fixmath", "pathing", "cutil", "rapidjson"], Scripting.Modules.NativeModules.All.Select(m => m.Name));
+        Assert.Equal(["pb", "fixmath", "pathing", "cutil", "rapidjson", "pb.slice", "pb.buffer", "pb.conv"], Scripting.Modules.NativeModules.All.Select(m => m.Name));
 
     [Fact]
     public void Modules_work_inside_coroutines_and_report_errors_there()

@@ -64,8 +64,10 @@ public sealed class PbInteropTests : IDisposable
         };
         _lua.SetBytes("wire", s.ToByteArray());
         _lua.Run("pb.option 'no_default_values'");
-        Assert.Equal("{fields={id={number_value=7.0},list={list_value={values={[1]={bool_value=true},[2]={number_value=0.25}}}}," +
-            "name={string_value=\"hero\"},nested={struct_value={fields={k={string_value=\"v\"}}}},none={null_value=\"NULL_VALUE\"}}}",
+        Assert.Equal("{fields={id={kind=\"number_value\",number_value=7.0},list={kind=\"list_value\",list_value={values={" +
+            "[1]={bool_value=true,kind=\"bool_value\"},[2]={kind=\"number_value\",number_value=0.25}}}}," +
+            "name={kind=\"string_value\",string_value=\"hero\"},nested={kind=\"struct_value\",struct_value={fields={k={kind=\"string_value\"," +
+            "string_value=\"v\"}}}},none={kind=\"null_value\",null_value=\"NULL_VALUE\"}}}",
             _lua.Eval("show(pb.decode('google.protobuf.Struct', wire))"));
     }
 
@@ -116,7 +118,7 @@ public sealed class PbInteropTests : IDisposable
             } } }
             compiled = pb.encode('.google.protobuf.FileDescriptorSet', set)
             local ok, n = pb.load(compiled)
-            assert(ok and n == #compiled)
+            assert(ok and n == #compiled + 1)
             local item = { id = 3, price = 9.5, tags = { 'a', 'b' }, rarity = 'RARE', stock = { red = 2 }, gems = 5, sizes = { 1, 2 } }
             pb.option 'no_default_values'
             back = show(pb.decode('shop.Item', pb.encode('shop.Item', item)))
@@ -124,7 +126,7 @@ public sealed class PbInteropTests : IDisposable
             assert(select(5, pb.field('shop.Item', 'tags')) == 'repeated')
             assert(select(3, pb.type('shop.Item.StockEntry')) == 'map')
             """);
-        Assert.Equal("{gems=5,id=3,price=9.5,rarity=\"RARE\",sizes={[1]=1,[2]=2},stock={red=2},tags={[1]=\"a\",[2]=\"b\"}}", _lua.Eval("back"));
+        Assert.Equal("{cost=\"gems\",gems=5,id=3,price=9.5,rarity=\"RARE\",sizes={[1]=1,[2]=2},stock={red=2},tags={[1]=\"a\",[2]=\"b\"}}", _lua.Eval("back"));
 
         // Google.Protobuf reads the compiled set and builds working descriptors from it.
         var parsed = FileDescriptorSet.Parser.ParseFrom(_lua.Bytes("compiled"));

@@ -15,7 +15,7 @@ public sealed class PbModuleApiTests : IDisposable
     public void Dispose() => _lua.Dispose();
 
     [Theory]
-    [InlineData("ok and read == #schema", "true")]
+    [InlineData("ok and read == #schema + 1", "true")]
     [InlineData("select('#', pb.load(''))", "2")]
     [InlineData("pb.load('')", "true")]
     [InlineData("show({pb.load('\\10\\200')})", "{[1]=false,[2]=1}")]
@@ -45,8 +45,25 @@ public sealed class PbModuleApiTests : IDisposable
     [InlineData("pb.tohex(pb.encode('game.Vec', {x=1, y=-1}))", "08 02 10 01")]
     [InlineData("pb.tohex(pb.pack('game.Vec', 1, -1))", "08 02 10 01")]
     [InlineData("pb.tohex(pb.pack('game.Vec', nil, 2))", "10 04")]
-    [InlineData("show({pb.unpack(pb.fromhex('08 02 10 01'), 'game.Vec')})", "{[1]=1,[2]=-1}")]
-    [InlineData("show({pb.unpack(pb.fromhex('08 02 10 01'), 'game.Vec', 'y', 1)})", "{[1]=-1,[2]=1}")]
+    [InlineData("show({pb.unpack('game.Vec', pb.fromhex('08 02 10 01'))})", "{[1]=1,[2]=-1}")]
+    [InlineData("show({pb.unpack('game.Vec', pb.fromhex('08 02 10 01'), 'y', 1)})", "{[1]=-1,[2]=1}")]
+    [InlineData("select('#', pb.unpack('game.Vec', ''))", "2")]
+    // enums answer pb.type, pb.field and pb.fields too
+    [InlineData("show({pb.field('game.Kind', 'HERO')})", "{[1]=\"HERO\",[2]=1}")]
+    [InlineData("show({pb.field('game.Kind', 2)})", "{[1]=\"MONSTER\",[2]=2}")]
+    [InlineData("select('#', pb.field('game.Kind', 'DRAGON'))", "0")]
+    [InlineData("(function() local t = {} for n, v in pb.fields('test.Level') do t[#t + 1] = n .. '=' .. v end return table.concat(t, ' ') end)()", "ONE=1 TWO=2 MINUS=-1")]
+    // typefmt: field types to format letters and back
+    [InlineData("pb.typefmt('int32') .. pb.typefmt('sint64') .. pb.typefmt('fixed32') .. pb.typefmt('double') .. pb.typefmt('string')", "iJxFs")]
+    [InlineData("pb.typefmt('.game.Vec') .. pb.typefmt('.game.Kind')", "sv")]
+    [InlineData("pb.typefmt('j') .. ' ' .. pb.typefmt('U')", "sint32 uint64")]
+    [InlineData("select('#', pb.typefmt('nothing'))", "0")]
+    // result: bytes of strings, buffers and slices
+    [InlineData("pb.result('abcd', 2, 3)", "bc")]
+    [InlineData("pb.result(require('pb.buffer').new('xyz'))", "xyz")]
+    [InlineData("pb.result(require('pb.slice').new('hello', 2), -2)", "lo")]
+    // load answers where it stopped reading
+    [InlineData("select(2, pb.load(''))", "1")]
     public void Functions_answer_as_scripts_expect(string expression, string expected) =>
         Assert.Equal(expected, _lua.Eval(expression));
 
@@ -102,6 +119,12 @@ public sealed class PbModuleApiTests : IDisposable
     [InlineData("int64_as_string", "game.Unit", "{id=4294967295}", "{blob=\"\",id=4294967295,kind=\"KIND_NONE\",name=\"\"}")]
     [InlineData("int64_as_string", "test.Scalars", "{u64=-1,i64=-2147483649}", "{i64=\"#-2147483649\",u64=\"#18446744073709551615\"}")]
     [InlineData("int64_as_number", "test.Scalars", "{u64=-1}", "{u64=-1}")]
+    // absent repeated, map and message fields
+    [InlineData("decode_default_array", "game.Packet", "{}", "{scores={},seq=0,time=0.0,units={}}")]
+    [InlineData("decode_default_array", "game.Packet", "{units={{}}}",
+        "{scores={},seq=0,time=0.0,units={[1]={blob=\"\",buffs={},id=0,kind=\"KIND_NONE\",loose={},marks={},name=\"\",path={},tags={}}}}")]
+    [InlineData("decode_default_message", "game.Unit", "{}", "{blob=\"\",id=0,kind=\"KIND_NONE\",name=\"\",pos={x=0,y=0}}")]
+    [InlineData("decode_default_message", "test.Scalars", "{req=1}", "{child={},req=1}")]
     public void Options_change_how_tables_are_decoded(string option, string type, string table, string expected)
     {
         if (option != "") _lua.Run($"pb.option '{option}'");
@@ -201,13 +224,13 @@ public sealed class PbModuleApiTests : IDisposable
     [Theory]
     [InlineData("pb.option('bogus')", "bad argument #1 to 'option' (invalid option 'bogus')")]
     [InlineData("pb.enum('game.Unit', 1)", "bad argument #1 to 'enum' (enum type expected, 'game.Unit' is not one)")]
-    [InlineData("pb.hook('game.Vec', 5)", "bad argument #2 to 'hook' (function or nil expected, got number)")]
+    [InlineData("pb.hook('game.Vec', 5)", "bad argument #2 to 'hook' (function expected, got number)")]
     [InlineData("pb.defaults('game.Vec', 5)", "bad argument #2 to 'defaults' (table or nil expected, got number)")]
     [InlineData("pb.fromhex('0g')", "pb.fromhex: invalid hex digit 'g'")]
     [InlineData("pb.fromhex('abc')", "pb.fromhex: odd number of hex digits")]
-    [InlineData("pb.unpack('', 'game.Vec', 'z')", "bad argument #3 to 'unpack' (no such field in '.game.Vec')")]
+    [InlineData("pb.unpack('game.Vec', '', 'z')", "bad argument #3 to 'unpack' (field 'z' does not exists in '.game.Vec')")]
     [InlineData("pb.load(5)", "bad argument #1 to 'load' (string expected, got number)")]
-    [InlineData("pb.fields('nope')", "bad argument #1 to 'fields' (type 'nope' does not exist)")]
+    [InlineData("pb.fields('nope')", "bad argument #1 to 'fields' (type 'nope' does not exists)")]
     public void Bad_arguments_raise_errors(string code, string expected) =>
         Assert.Equal(expected, _lua.Error(code));
 

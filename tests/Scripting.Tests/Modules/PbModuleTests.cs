@@ -34,9 +34,9 @@ public sealed class PbModuleTests : IDisposable
     [InlineData("game.Unit", "{tags={[1]='a',[-20]='b'}}", "{tags={[-20]=\"b\",[1]=\"a\"}}")]
     [InlineData("game.Unit", "{marks={home={x=1,y=2},zero={}}}", "{marks={home={x=1,y=2},zero={}}}")]
     [InlineData("game.Unit", "{path={{x=1},{y=2},{}}}", "{path={[1]={x=1},[2]={y=2},[3]={}}}")]
-    [InlineData("game.Unit", "{unit_id=5}", "{unit_id=5}")]
-    [InlineData("game.Unit", "{unit_id=0}", "{unit_id=0}")]
-    [InlineData("game.Unit", "{point={x=1}}", "{point={x=1}}")]
+    [InlineData("game.Unit", "{unit_id=5}", "{target=\"unit_id\",unit_id=5}")]
+    [InlineData("game.Unit", "{unit_id=0}", "{target=\"unit_id\",unit_id=0}")]
+    [InlineData("game.Unit", "{point={x=1}}", "{point={x=1},target=\"point\"}")]
     [InlineData("game.Unit", "{hp=0}", "{hp=0}")]
     [InlineData("game.Unit", "{id=0,name='',kind='KIND_NONE',blob=''}", "{}")]
     [InlineData("game.Unit", "{id=math.maxinteger}", "{id=9223372036854775807}")]
@@ -122,7 +122,7 @@ public sealed class PbModuleTests : IDisposable
     }
 
     [Fact]
-    public void Unknown_fields_and_unexpected_wire_types_are_skipped()
+    public void Unknown_fields_are_skipped_and_repeated_scalars_read_packed_or_not()
     {
         var ms = new MemoryStream();
         var o = new CodedOutputStream(ms);
@@ -134,7 +134,6 @@ public sealed class PbModuleTests : IDisposable
         o.WriteTag(95, WireFormat.WireType.StartGroup);
         o.WriteTag(1, WireFormat.WireType.Varint); o.WriteInt32(1);
         o.WriteTag(95, WireFormat.WireType.EndGroup);
-        o.WriteTag(2, WireFormat.WireType.Varint); o.WriteInt32(5);                      // name sent as a varint
         o.WriteTag(5, WireFormat.WireType.Varint); o.WriteInt32(8);                      // buffs unpacked though packed
         o.WriteTag(13, WireFormat.WireType.LengthDelimited); o.WriteBytes(ByteString.CopyFrom(1, 2)); // loose packed though not
         o.WriteTag(2000, WireFormat.WireType.Varint); o.WriteInt32(1);
@@ -170,37 +169,46 @@ public sealed class PbModuleTests : IDisposable
             one = show(pb.decode('game.Unit', data))
             other = show(pb.decode('game.Unit', pb.encode('game.Unit', { point = { x = 2 } }), { unit_id = 9, id = 1 }))
             """);
-        Assert.Equal("{unit_id=4}", _lua.Eval("one"));
-        Assert.Equal("{id=1,point={x=2}}", _lua.Eval("other"));
+        Assert.Equal("{target=\"unit_id\",unit_id=4}", _lua.Eval("one"));
+        Assert.Equal("{id=1,point={x=2},target=\"point\"}", _lua.Eval("other"));
     }
 
     [Theory]
-    [InlineData("pb.encode('game.Unit', {id='x'})", "pb.encode: integer expected at field 'id' of '.game.Unit', got string")]
-    [InlineData("pb.encode('game.Unit', {name=true})", "pb.encode: string expected at field 'name' of '.game.Unit', got boolean")]
-    [InlineData("pb.encode('game.Unit', {kind='DRAGON'})", "pb.encode: invalid enum value 'DRAGON' for .game.Kind at field 'kind' of '.game.Unit'")]
-    [InlineData("pb.encode('game.Unit', {kind={}})", "pb.encode: enum name or number expected at field 'kind' of '.game.Unit', got table")]
-    [InlineData("pb.encode('game.Unit', {pos=5})", "pb.encode: table expected at field 'pos' of '.game.Unit', got number")]
-    [InlineData("pb.encode('game.Unit', {pos={x='far'}})", "pb.encode: integer expected at field 'pos.x' of '.game.Unit', got string")]
-    [InlineData("pb.encode('game.Packet', {units={{pos={y=1.5}}}})", "pb.encode: number has no integer representation (1.5) at field 'units.pos.y' of '.game.Packet'")]
-    [InlineData("pb.encode('game.Unit', {buffs=1})", "pb.encode: table expected at field 'buffs' of '.game.Unit', got number")]
-    [InlineData("pb.encode('game.Unit', {buffs={1,'x'}})", "pb.encode: integer expected at field 'buffs' of '.game.Unit', got string")]
-    [InlineData("pb.encode('game.Unit', {tags={a='b'}})", "pb.encode: integer expected at field 'tags.key' of '.game.Unit', got string")]
-    [InlineData("pb.encode('game.Unit', {marks={a=1}})", "pb.encode: table expected at field 'marks.value' of '.game.Unit', got number")]
-    [InlineData("pb.encode('test.Scalars', {i32=2147483648})", "pb.encode: 2147483648 out of range for int32 at field 'i32' of '.test.Scalars'")]
-    [InlineData("pb.encode('test.Scalars', {u32=-1})", "pb.encode: -1 out of range for uint32 at field 'u32' of '.test.Scalars'")]
-    [InlineData("pb.encode('test.Scalars', {b='yes'})", "pb.encode: boolean expected at field 'b' of '.test.Scalars', got string")]
-    [InlineData("pb.encode('test.Scalars', {d={}})", "pb.encode: number expected at field 'd' of '.test.Scalars', got table")]
-    [InlineData("pb.encode('test.Scalars', {i64='#12x'})", "pb.encode: invalid integer text '#12x' at field 'i64' of '.test.Scalars'")]
+    [InlineData("pb.encode('game.Unit', {id='x'})", "bad argument #2 to \'encode\' (integer expected at field \'id\', got string)")]
+    [InlineData("pb.encode('game.Unit', {name=true})", "bad argument #2 to \'encode\' (string expected at field \'name\', got boolean)")]
+    [InlineData("pb.encode('game.Unit', {kind='DRAGON'})", "bad argument #2 to \'encode\' (invalid enum value 'DRAGON' for .game.Kind at field \'kind\')")]
+    [InlineData("pb.encode('game.Unit', {kind={}})", "bad argument #2 to \'encode\' (enum name or number expected at field \'kind\', got table)")]
+    [InlineData("pb.encode('game.Unit', {pos=5})", "bad argument #2 to \'encode\' (table expected at field \'pos\', got number)")]
+    [InlineData("pb.encode('game.Unit', {pos={x='far'}})", "bad argument #2 to \'encode\' (integer expected at field \'pos.x\', got string)")]
+    [InlineData("pb.encode('game.Packet', {units={{pos={y=1.5}}}})", "bad argument #2 to \'encode\' (number has no integer representation (1.5) at field \'units.pos.y\')")]
+    [InlineData("pb.encode('game.Unit', {buffs=1})", "bad argument #2 to \'encode\' (table expected at field \'buffs\', got number)")]
+    [InlineData("pb.encode('game.Unit', {buffs={1,'x'}})", "bad argument #2 to \'encode\' (integer expected at field \'buffs\', got string)")]
+    [InlineData("pb.encode('game.Unit', {tags={a='b'}})", "bad argument #2 to \'encode\' (integer expected at field \'tags.key\', got string)")]
+    [InlineData("pb.encode('game.Unit', {tags={[true]='b'}})", "bad argument #2 to 'encode' (integer expected at field 'tags.key', got boolean)")]
+    [InlineData("pb.encode('game.Unit', {tags={[1.5]='b'}})", "bad argument #2 to 'encode' (number has no integer representation (1.5) at field 'tags.key')")]
+    [InlineData("pb.encode('game.Unit', {marks={[{}]={}}})", "bad argument #2 to 'encode' (string expected at field 'marks.key', got table)")]
+    [InlineData("pb.encode('game.Packet', {scores={[2^40]=1, x=2}})", "bad argument #2 to 'encode' (integer expected at field 'scores.key', got string)")]
+    [InlineData("pb.encode('game.Unit', {marks={a=1}})", "bad argument #2 to \'encode\' (table expected at field \'marks.value\', got number)")]
+    [InlineData("pb.encode('test.Scalars', {i32=2147483648})", "bad argument #2 to \'encode\' (2147483648 out of range for int32 at field \'i32\')")]
+    [InlineData("pb.encode('test.Scalars', {u32=-1})", "bad argument #2 to \'encode\' (-1 out of range for uint32 at field \'u32\')")]
+    [InlineData("pb.encode('test.Scalars', {b='yes'})", "bad argument #2 to \'encode\' (boolean expected at field \'b\', got string)")]
+    [InlineData("pb.encode('test.Scalars', {d={}})", "bad argument #2 to \'encode\' (number expected at field \'d\', got table)")]
+    [InlineData("pb.encode('test.Scalars', {i64='#12x'})", "bad argument #2 to \'encode\' (invalid integer text '#12x' at field \'i64\')")]
     [InlineData("local t = {} t.child = t pb.encode('test.Scalars', t)", "messages nested too deep (cycle?)")]
-    [InlineData("pb.encode('game.Nope', {})", "bad argument #1 to 'encode' (type 'game.Nope' does not exist)")]
-    [InlineData("pb.encode('game.Kind', {})", "bad argument #1 to 'encode' ('game.Kind' is an enum, not a message)")]
+    [InlineData("pb.encode('game.Nope', {})", "bad argument #1 to 'encode' (type 'game.Nope' does not exists)")]
+    [InlineData("pb.encode('game.Kind', {})", "bad argument #1 to 'encode' (message type expected, '.game.Kind' is an enum)")]
     [InlineData("pb.encode('game.Unit', 'x')", "bad argument #2 to 'encode' (table expected, got string)")]
     [InlineData("pb.decode('game.Unit', {})", "bad argument #2 to 'decode' (string expected, got table)")]
-    [InlineData("pb.decode('game.Unit', '\\10\\5ab')", "pb.decode: invalid data for '.game.Unit' at field 'id'")]
+    [InlineData("pb.decode('game.Unit', '\\10\\5ab')", "type mismatch for field 'id' at offset 1, varint expected for type int64, got bytes")]
+    [InlineData("pb.decode('game.Unit', '\\34\\1\\8')", "pb.decode: invalid data for '.game.Unit' at field 'pos")]
+    [InlineData("pb.decode('game.Unit', '\\16\\5')", "type mismatch for field 'name' at offset 1, bytes expected for type string, got varint")]
     [InlineData("pb.decode('game.Unit', '\\34\\2\\8')", "pb.decode: invalid data for '.game.Unit' at field 'pos")]
+    [InlineData("pb.decode('game.Unit', '\\34\\2\\13\\0')", "type mismatch for field 'pos.x' at offset 3, varint expected for type sint32, got 32bit")]
+    [InlineData("pb.decode('game.Unit', '\\50\\0\\48\\1')", "type mismatch for field 'tags' at offset 3, bytes expected for type message, got varint")]
+    [InlineData("pb.decode('game.Unit', '\\37\\0\\0\\0\\0')", "type mismatch for field 'pos' at offset 1, bytes expected for type message, got 32bit")]
     [InlineData("pb.decode('game.Unit', '\\8')", "pb.decode: invalid data for '.game.Unit'")]
     public void Wrong_types_and_bad_values_raise_errors_naming_the_field(string code, string expected) =>
-        Assert.StartsWith(expected, _lua.Error(code).Replace("pb.encode: messages nested too deep (cycle?)", "messages nested too deep (cycle?)"));
+        Assert.Contains(expected, _lua.Error(code));
 
     [Fact]
     public void A_failed_encode_leaves_the_next_one_intact()

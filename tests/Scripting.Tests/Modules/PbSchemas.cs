@@ -80,6 +80,43 @@ internal static class PbSchemas
         return file;
     }
 
+    /// <summary>
+    /// proto2 "ext.proto", package ext, over descriptor.proto: message Note { optional string text = 1; }
+    /// extend google.protobuf.FieldOptions { optional int32 weight = 50001; repeated string labels = 50002;
+    /// optional Note note = 50003; } message Holder { extend google.protobuf.FieldOptions { optional sint64 rank = 50004; } }
+    /// </summary>
+    public static FileDescriptorProto Extensions()
+    {
+        var file = new FileDescriptorProto { Name = "ext.proto", Package = "ext", Syntax = "proto2" };
+        file.Dependency.Add("google/protobuf/descriptor.proto");
+        file.MessageType.Add(Message("Note", F("text", 1, T.String)));
+        file.Extension.Add(Extend(F("weight", 50001, T.Int32)));
+        file.Extension.Add(Extend(F("labels", 50002, T.String, Label.Repeated)));
+        file.Extension.Add(Extend(F("note", 50003, T.Message, type: ".ext.Note")));
+        var holder = Message("Holder");
+        holder.Extension.Add(Extend(F("rank", 50004, T.Sint64)));
+        file.MessageType.Add(holder);
+        return file;
+    }
+
+    private static FieldDescriptorProto Extend(FieldDescriptorProto f)
+    {
+        f.Extendee = ".google.protobuf.FieldOptions";
+        return f;
+    }
+
+    /// <summary>proto3 "odd.proto", package odd: enum Odd { ONE = 1; TWO = 2; } (no zero value) message UsesOdd { Odd odd = 1; }</summary>
+    public static FileDescriptorProto OddEnum()
+    {
+        var file = new FileDescriptorProto { Name = "odd.proto", Package = "odd", Syntax = "proto3" };
+        var odd = new EnumDescriptorProto { Name = "Odd" };
+        odd.Value.Add(new EnumValueDescriptorProto { Name = "ONE", Number = 1 });
+        odd.Value.Add(new EnumValueDescriptorProto { Name = "TWO", Number = 2 });
+        file.EnumType.Add(odd);
+        file.MessageType.Add(Message("UsesOdd", F("odd", 1, T.Enum, type: ".odd.Odd")));
+        return file;
+    }
+
     public static readonly (string Name, T Type)[] ScalarTypes =
     [
         ("d", T.Double), ("f", T.Float), ("i32", T.Int32), ("i64", T.Int64), ("u32", T.Uint32), ("u64", T.Uint64),

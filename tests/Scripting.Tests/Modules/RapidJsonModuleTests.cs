@@ -16,8 +16,16 @@ public sealed class RapidJsonModuleTests : IDisposable
     [InlineData("E(-7)", "-7")]
     [InlineData("E(math.maxinteger)", "9223372036854775807")]
     [InlineData("E(1.5)", "1.5")]
-    [InlineData("E(2.0)", "2.0")]
-    [InlineData("E(1e300)", "1E+300")]
+    [InlineData("E(2.0)", "2")]
+    [InlineData("E(1.99e3)", "1990")]
+    [InlineData("E(-0.0)", "0")]
+    [InlineData("E(2^60)", "1152921504606846976")]
+    [InlineData("E(2^63)", "9223372036854775808.0")]
+    [InlineData("E(1e300)", "1e300")]
+    [InlineData("E(-1.5e-7)", "-1.5e-7")]
+    [InlineData("E(1.5e-6)", "0.0000015")]
+    [InlineData("E(123456789012.25)", "123456789012.25")]
+    [InlineData("E(1.5e21)", "1.5e21")]
     [InlineData("E(0.1)", "0.1")]
     [InlineData("E(true)", "true")]
     [InlineData("E(nil)", "null")]
@@ -32,15 +40,23 @@ public sealed class RapidJsonModuleTests : IDisposable
     [InlineData("E(J.array())", "[]")]
     [InlineData("E(J.array({1, nil, 3}))", "[1,null,3]")]
     [InlineData("E(J.object({1, 2}))", "{\"1\":1,\"2\":2}")]
-    [InlineData("E({[1] = 'a', [3] = 'c'}, {sort_keys = true})", "{\"1\":\"a\",\"3\":\"c\"}")]
+    [InlineData("E({[1] = 'a', [3] = 'c'}, {sort_keys = true})", "[\"a\",null,\"c\"]")]
+    [InlineData("E({1, nil, 3})", "[1,null,3]")]
+    [InlineData("E({[2] = true})", "[null,true]")]
+    [InlineData("E({[1] = 1, x = 2})", "{\"1\":1,\"x\":2}")]
+    [InlineData("E({[0] = 1})", "{\"0\":1}")]
+    [InlineData("E({[1.5] = 1})", "{\"1.5\":1}")]
+    [InlineData("E({{{1}}}, {max_depth = 3})", "[[[1]]]")]
     [InlineData("E({b = 1, a = 2, c = {z = 1, y = 2}}, {sort_keys = true})", "{\"a\":2,\"b\":1,\"c\":{\"y\":2,\"z\":1}}")]
-    [InlineData("E({a = 1}, {pretty = true})", "{\n  \"a\": 1\n}")]
-    [InlineData("E({a = {1}}, {pretty = true, sort_keys = true})", "{\n  \"a\": [\n    1\n  ]\n}")]
+    [InlineData("E({a = 1}, {pretty = true})", "{\n    \"a\": 1\n}")]
+    [InlineData("E({a = {1}}, {pretty = true, sort_keys = true})", "{\n    \"a\": [\n        1\n    ]\n}")]
+    [InlineData("E({1.5, 2.5}, {pretty = true})", "[\n    1.5,\n    2.5\n]")]
+    [InlineData("E({a = {}, b = J.array()}, {pretty = true, sort_keys = true})", "{\n    \"a\": {},\n    \"b\": []\n}")]
     public void Encode_writes_values_and_honours_options(string expression, string expected) =>
         Assert.Equal(expected, _lua.Eval(expression));
 
     [Theory]
-    [InlineData("""{"a":1,"b":[1.5,2.0,-3,"x"],"c":{"d":null,"e":false}}""")]
+    [InlineData("""{"a":1,"b":[1.5,2.25,-3,"x"],"c":{"d":null,"e":false}}""")]
     [InlineData("""[]""")]
     [InlineData("""{}""")]
     [InlineData("""[[],{},[{}]]""")]
@@ -72,23 +88,51 @@ public sealed class RapidJsonModuleTests : IDisposable
             """);
 
     [Theory]
-    [InlineData("'{\"a\":1} x'", "'x' is invalid after a single JSON value")]
-    [InlineData("'[1,2'", "")]
-    [InlineData("'\\xff\"'", "invalid UTF-8 in JSON text")]
-    [InlineData("'\"\\xc3\\x28\"'", "invalid UTF-8 in JSON text")]
-    [InlineData("string.rep('[', 300) .. string.rep(']', 300)", "depth")]
-    [InlineData("''", "")]
-    [InlineData("\"{'a':1}\"", "")]
-    [InlineData("'NaN'", "")]
-    [InlineData("'[1,]'", "")]
-    [InlineData("'[1e400]'", "number too big at offset 1")]
-    [InlineData("'\"\\\\ud800\"'", "")]
+    [InlineData("'{\"a\":1} x'", "The document root must not be followed by other values. (8)")]
+    [InlineData("'[1,2'", "Missing a comma or ']' after an array element. (4)")]
+    [InlineData("'\\xff\"'", "Invalid value. (0)")]
+    [InlineData("'\"\\xc3\\x28\"'", "Invalid encoding in string. (1)")]
+    [InlineData("string.rep('[', 300) .. string.rep(']', 300)", "The document is nested too deep. (200)")]
+    [InlineData("''", "The document is empty. (0)")]
+    [InlineData("' \\n '", "The document is empty. (3)")]
+    [InlineData("'\\239\\187\\191'", "The document is empty. (0)")]
+    [InlineData("\"{'a':1}\"", "Missing a name for object member. (1)")]
+    [InlineData("'{\"a\" 1}'", "Missing a colon after a name of object member. (5)")]
+    [InlineData("'{\"a\":1 \"b\":2}'", "Missing a comma or '}' after an object member. (7)")]
+    [InlineData("'NaN'", "Invalid value. (0)")]
+    [InlineData("'[1,]'", "Invalid value. (3)")]
+    [InlineData("'[tru]'", "Invalid value. (4)")]
+    [InlineData("'[1.]'", "Miss fraction part in number. (3)")]
+    [InlineData("'[1e]'", "Miss exponent in number. (3)")]
+    [InlineData("'[1e400]'", "Number too big to be stored in double. (1)")]
+    [InlineData("'\"abc'", "Missing a closing quotation mark in string. (4)")]
+    [InlineData("'\"\\\\x\"'", "Invalid escape character in string. (1)")]
+    [InlineData("'\"\\\\u12G4\"'", "Incorrect hex digit after \\u escape in string. (1)")]
+    [InlineData("'\"\\\\ud800\"'", "The surrogate pair in string is invalid. (1)")]
+    [InlineData("'\"a\\tb\"'", "Invalid encoding in string. (2)")]
     public void Decode_errors_answer_nil_and_a_message(string text, string part)
     {
         _lua.Run($"v, err = D({text})");
         Assert.Equal("nil", _lua.Eval("v"));
         Assert.Equal("string", _lua.Eval("type(err)"));
-        Assert.Contains(part, _lua.Eval("err"));
+        Assert.Equal(part, _lua.Eval("err"));
+    }
+
+    [Fact]
+    public void Marking_keeps_a_metatable_of_the_tables_own()
+    {
+        _lua.Run("""
+            local mt = { __index = function() return 'from meta' end }
+            local t = J.array(setmetatable({}, mt))
+            assert(getmetatable(t) == mt and mt.__jsontype == 'array' and t.anything == 'from meta')
+            assert(E(t) == '[]' and J.isarray(t))
+            J.object(t)
+            assert(getmetatable(t) == mt and E(t) == '{}')
+            local a, b = D('{}'), D('{}')
+            J.array(a)
+            assert(E(a) == '[]' and E(b) == '{}', 'the shared marker of decoded objects is left alone')
+            assert(J.isobject(b) and getmetatable(J.object(a)) == getmetatable(b))
+            """);
     }
 
     [Theory]
@@ -99,7 +143,11 @@ public sealed class RapidJsonModuleTests : IDisposable
     [InlineData("E('\\xff')", "rapidjson.encode: string is not valid UTF-8")]
     [InlineData("E({['\\xff'] = 1})", "rapidjson.encode: string is not valid UTF-8")]
     [InlineData("E({[true] = 1})", "rapidjson.encode: object keys must be strings or numbers, got boolean")]
-    [InlineData("E({}, 5)", "bad argument #2 (options table expected, got number)")]
+    [InlineData("E({}, 5)", "bad argument #2 to 'encode' (table expected, got number)")]
+    [InlineData("J.dump({}, 'x.json', 5)", "bad argument #3 to 'dump' (table expected, got number)")]
+    [InlineData("J.dump({})", "bad argument #2 to 'dump' (string expected, got no value)")]
+    [InlineData("E({{{1}}}, {max_depth = 2})", "rapidjson.encode: tables nested too deep (cycle?)")]
+    [InlineData("E({[1 << 40] = 1})", "rapidjson.encode: array too sparse")]
     [InlineData("D(5)", "bad argument #1 to 'decode' (string expected, got number)")]
     [InlineData("J.object(5)", "bad argument #1 to 'object' (table expected, got number)")]
     public void Encode_and_argument_errors_raise_lua_errors(string code, string expected) =>
@@ -116,7 +164,7 @@ public sealed class RapidJsonModuleTests : IDisposable
         var root = doc.RootElement;
         Assert.Equal(42, root.GetProperty("id").GetInt64());
         Assert.Equal(0.25, root.GetProperty("ratio").GetDouble());
-        Assert.Equal("3.0", root.GetProperty("whole").GetRawText());
+        Assert.Equal("3", root.GetProperty("whole").GetRawText());
         Assert.Equal("Zh\u00E9\u4E2D\U0001F600", root.GetProperty("name").GetString());
         Assert.False(root.GetProperty("ok").GetBoolean());
         Assert.Equal(JsonValueKind.Null, root.GetProperty("none").ValueKind);
@@ -194,8 +242,13 @@ public sealed class RapidJsonFileTests : IDisposable
         File.WriteAllText(file, """{"speed": 1.5}""");
         _lua.Run($"""
             assert(rapidjson.load('{Lua(file)}').speed == 1.5)
-            local v, err = rapidjson.load('{Lua(Path.Combine(Engine.App.StreamingFolder, "missing.json"))}')
-            assert(v == nil and type(err) == 'string')
+            local ok, err = pcall(rapidjson.load, '{Lua(Path.Combine(Engine.App.StreamingFolder, "missing.json"))}')
+            assert(not ok and err == 'error while open file', err)
+            """);
+        File.WriteAllText(Path.Combine(Engine.App.StreamingFolder, "bad.json"), "﻿[1,");
+        _lua.Run($"""
+            local v, err = rapidjson.load('{Lua(Path.Combine(Engine.App.StreamingFolder, "bad.json"))}')
+            assert(v == nil and err == 'Invalid value. (3)', err)
             """);
     }
 

@@ -1,0 +1,160 @@
+-- The sample battle scene: ground, three actors (the serpent skinned on two bones and swaying),
+-- a sky, a sun, the main camera "Main Camera" and the UI camera "UIRoot/UICamera". Its meshes and
+-- materials come from the bundles; the scene objects are made here.
+local Logger = CS.nkorvu.Logger
+local LuaHelper = CS.nkorvu.LuaHelper
+local AssetBundleMgr = CS.AssetBundles.AssetBundleMgr
+local SceneObject = CS.Engine.SceneObject
+local Vector3 = CS.Engine.Vector3
+local Quaternion = CS.Engine.Quaternion
+local Color = CS.Engine.Color
+
+local BattleScene = { state = "closed" }
+
+local ASSETS = {
+  ground = "Battle/Meshes/Ground.mesh",
+  knight = "Battle/Meshes/Knight.mesh",
+  guard = "Battle/Meshes/Guard.mesh",
+  serpent = "Battle/Meshes/Serpent.mesh",
+  groundMat = "Battle/Materials/Ground.mat",
+  knightMat = "Battle/Materials/Knight.mat",
+  guardMat = "Battle/Materials/Guard.mat",
+  serpentMat = "Battle/Materials/Serpent.mat",
+  skyMat = "Battle/Materials/Sky.mat",
+}
+
+local function place(o, x, y, z, yaw, pitch)
+  o.Transform.LocalPosition = Vector3(x, y, z)
+  o.Transform.LocalRotation = Quaternion.CreateFromYawPitchRoll(yaw or 0, pitch or 0, 0)
+end
+
+local function child(parent, name)
+  local o = SceneObject(name)
+  o.Transform:SetParent(parent.Transform)
+  return o
+end
+
+local function meshObject(parent, name, mesh, material, x, z, yaw)
+  local o = child(parent, name)
+  o:AddComponent(typeof(CS.Engine.MeshFilter)).SharedMesh = mesh
+  o:AddComponent(typeof(CS.Engine.MeshRenderer)).SharedMaterial = material
+  place(o, x, 0, z, yaw)
+  return o
+end
+
+-- A restarted game's scripts build the scene again: the earlier one goes first.
+local function removeEarlier()
+  for _, path in ipairs({ "BattleScene", "UIRoot/UICamera" }) do
+    local old = SceneObject.Find(path)
+    if old ~= nil then SceneObject.Destroy(old) end
+  end
+end
+
+local function build(a)
+  removeEarlier()
+  local root = SceneObject("BattleScene")
+  SceneObject.Keep(root)
+  BattleScene.root = root
+
+  local RenderSettings = CS.Engine.RenderSettings
+  RenderSettings.Skybox = a.skyMat
+  RenderSettings.AmbientLight = Color(0.35, 0.35, 0.4, 1)
+  RenderSettings.Fog = true
+  RenderSettings.FogMode = CS.Engine.FogMode.Linear
+  RenderSettings.FogStartDistance = 18
+  RenderSettings.FogEndDistance = 48
+  RenderSettings.FogColor = Color(0.72, 0.62, 0.52, 1)
+
+  local sun = child(root, "Sun")
+  local light = sun:AddComponent(typeof(CS.Engine.Light))
+  light.Color = Color(1, 0.95, 0.85, 1)
+  light.Intensity = 0.9
+  place(sun, 0, 10, 0, 0.6, 0.9)
+
+  local cameraObject = SceneObject("Main Camera")
+  cameraObject.Transform:SetParent(root.Transform)
+  cameraObject.Tag = "MainCamera"
+  local camera = cameraObject:AddComponent(typeof(CS.Engine.Camera))
+  camera.ClearFlags = CS.Engine.CameraClearFlags.Skybox
+  camera.FieldOfView = 50
+  camera.FarClipPlane = 200
+  camera.CullingMask = ~(1 << CS.Engine.Layers.UI)
+  place(cameraObject, 0, 4.5, -9, 0, 0.37)
+  BattleScene.camera = camera
+
+  meshObject(root, "Ground", a.ground, a.groundMat, 0, 0)
+  meshObject(root, "Knight", a.knight, a.knightMat, -2.4, 1, 0.4)
+  meshObject(root, "Guard", a.guard, a.guardMat, 2.4, 1.5, 0)
+
+  -- The serpent: a tube bent by its upper bone, which sways every frame.
+  local serpent = child(root, "Serpent")
+  place(serpent, 0, 0, 0.5)
+  local base = child(serpent, "Base")
+  local upper = child(base, "Upper")
+  upper.Transform.LocalPosition = Vector3(0, 1, 0)
+  local skin = serpent:AddComponent(typeof(CS.Engine.SkinnedMeshRenderer))
+  skin.SharedMesh = a.serpent
+  skin.SharedMaterial = a.serpentMat
+  skin.Bones = { base.Transform, upper.Transform }
+  skin.RootBone = base.Transform
+  BattleScene.upperBone = upper.Transform
+  BattleScene.time = 0
+  Common.tickers.battle = function(dt)
+    BattleScene.time = BattleScene.time + dt
+    BattleScene.upperBone.LocalRotation = Quaternion.CreateFromYawPitchRoll(0, 0, 0.7 * math.sin(BattleScene.time * 2))
+  end
+
+  -- The UI camera draws the screens over the battle; the launch made UIRoot, a bare start did not.
+  local uiRoot = SceneObject.Find("UIRoot")
+  if uiRoot == nil then
+    uiRoot = SceneObject("UIRoot")
+    SceneObject.Keep(uiRoot)
+  end
+  local uiCamera = child(uiRoot, "UICamera"):AddComponent(typeof(CS.Engine.Camera))
+  uiCamera.ClearFlags = CS.Engine.CameraClearFlags.Depth
+  uiCamera.Depth = 10
+  uiCamera.CullingMask = 1 << CS.Engine.Layers.UI
+  uiCamera.Orthographic = true
+  uiCamera.DrawsUi = true
+  BattleScene.uiCamera = uiCamera
+  BattleScene.state = "shown"
+  Logger.Log("BattleScene shown")
+end
+
+-- Loads the scene's assets and builds it; onShown runs once it is on the screen.
+function BattleScene.open(onShown)
+  if BattleScene.state ~= "closed" then return end
+  BattleScene.state = "loading"
+  local mgr = AssetBundleMgr.Instance
+  local runner = LuaHelper.AddMissingComponent(mgr.SceneObject, typeof(CS.nkorvu.CoroutineRunner))
+  local pending = 0
+  local loaded = {}
+  local failed = false
+  for key, path in pairs(ASSETS) do
+    local loader = mgr:LoadAssetAsync(path, nil)
+    if loader == nil then
+      failed = true
+    else
+      pending = pending + 1
+      runner:YieldAndCallback(loader, function()
+        loaded[key] = loader.asset
+        if loaded[key] == nil then failed = true end
+        pending = pending - 1
+        if pending > 0 then return end
+        if failed then
+          BattleScene.state = "failed"
+          Logger.Log("BattleScene: an asset did not load, the battle stays closed")
+          return
+        end
+        build(loaded)
+        if onShown then onShown() end
+      end)
+    end
+  end
+  if pending == 0 then
+    BattleScene.state = "failed"
+    Logger.Log("BattleScene: the battle's assets are not in the asset map")
+  end
+end
+
+return BattleScene

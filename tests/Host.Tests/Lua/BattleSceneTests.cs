@@ -1,0 +1,90 @@
+using System.Numerics;
+using Engine;
+using Engine.UI;
+
+namespace Host.Tests.Lua;
+
+/// <summary>The sample game's battle scene, opened by its scripts after start, on the null backend.</summary>
+public sealed class BattleSceneTests
+{
+    private static string State(LuaWorld w) =>
+        w.Lua.GetLuaEnv().DoString("return require('Battle.BattleScene').state")[0] as string;
+
+    private static LuaWorld Started(Action<LuaWorld> beforeStart = null)
+    {
+        var w = new LuaWorld();
+        beforeStart?.Invoke(w);
+        EventSystem.Ensure();
+        w.StartGame();
+        Assert.True(w.Loop.RunUntil(() => State(w) is "shown" or "failed", 1200), w.Diagnose());
+        return w;
+    }
+
+    [Fact]
+    public void The_scene_shows_behind_the_screen_with_its_cameras_in_order_and_the_serpent_sways()
+    {
+        using var w = Started();
+        Assert.Equal("shown", State(w));
+        var main = Camera.Main;
+        Assert.NotNull(main);
+        Assert.Same(SceneObject.Find("BattleScene/Main Camera"), main.SceneObject);
+        var ui = SceneObject.Find("UIRoot/UICamera").GetComponent<Camera>();
+        Assert.True(ui.DrawsUi);
+        Assert.False(SceneObject.Find("GameMainBanner/Background").ActiveSelf);
+
+        w.Loop.Frame();
+        var draws = ((NullBackend)w.Loop.Backend).Draws;
+        var scene = draws.Where(d => d.Camera == main && d.Kind == DrawRecordKind.Mesh).Select(d => d.What).ToList();
+        Assert.Equal("Sky", scene[0]);
+        Assert.Equal(["Ground", "Guard", "Knight", "Serpent"], scene.Skip(1).Order(StringComparer.Ordinal));
+        Assert.All(draws.Where(d => d.Camera == main && d.Kind == DrawRecordKind.Mesh).Skip(1), d => Assert.Equal("Battle/Lit", d.Shader.Name));
+        // The UI camera draws after the scene, and the screen's UI is in its image.
+        int lastScene = draws.ToList().FindLastIndex(d => d.Camera == main);
+        int firstUi = draws.ToList().FindIndex(d => d.Camera == ui);
+        Assert.True(firstUi > lastScene);
+        Assert.Contains(draws, d => d.Camera == ui && d.Kind == DrawRecordKind.Ui);
+
+        // The serpent's top follows its upper bone from frame to frame.
+        var skin = SceneObject.Find("BattleScene/Serpent").GetComponent<SkinnedMeshRenderer>();
+        var tops = new List<Vector3>();
+        for (int i = 0; i < 4; i++)
+        {
+            w.Loop.RunFrames(3);
+            var baked = new Mesh();
+            skin.BakeMesh(baked);
+            tops.Add(baked.Vertices.MaxBy(v => v.Y));
+        }
+        Assert.True(tops.Zip(tops.Skip(1)).All(p => Vector3.Distance(p.First, p.Second) > 0.01f), string.Join(" ", tops));
+        Assert.True(w.Errors.Count == 0, string.Join("\n", w.Errors));
+    }
+
+    [Fact]
+    public void A_restarted_game_builds_the_scene_once_more_in_place_of_the_earlier_one()
+    {
+        using var w = Started();
+        var oldRoot = SceneObject.Find("BattleScene");
+        // The game's HTTP sync holds its callback until it ends; restart once it has.
+        Assert.True(w.Loop.RunUntil(() => w.Global("GameMain.sync.state") as string != "waiting", 600), w.Diagnose());
+        var old = w.Lua.GetLuaEnv();
+        w.Lua.SafeDoString("GameMain.Restart()");
+        Assert.True(w.Loop.RunUntil(() => w.Lua.HasGameStart && w.Lua.GetLuaEnv() != old && State(w) == "shown", 1200), w.Diagnose());
+        w.Loop.Frame();
+
+        Assert.True(oldRoot == null);
+        Assert.Equal(2, Camera.AllCamerasCount);
+        Assert.NotNull(Camera.Main);
+        Assert.Single(SceneObject.Find("UIRoot").GetComponentsInChildren<Camera>());
+        Assert.True(w.Errors.Count == 0, string.Join("\n", w.Errors));
+    }
+
+    [Fact]
+    public void A_battle_asset_that_does_not_load_keeps_the_battle_closed_and_the_screen_as_it_was()
+    {
+        // The meshes' bundle is gone from the shipped folder.
+        using var w = Started(w => File.Delete(Path.Combine(w.Build.BundleFolder, w.Build.Assets["Battle/Meshes/Knight.mesh"])));
+        Assert.Equal("failed", State(w));
+        Assert.Null(SceneObject.Find("BattleScene"));
+        Assert.True(SceneObject.Find("GameMainBanner/Background").ActiveSelf);
+        Assert.Contains("BattleScene: an asset did not load, the battle stays closed", w.Log.All);
+    }
+}
