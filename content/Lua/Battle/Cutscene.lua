@@ -21,12 +21,13 @@ local function shot(parent, name, x, y, z, yaw, pitch)
   return camera
 end
 
--- Builds the cutscene's object (director, controller, two shots) and plays it. Options: asset (the
--- timeline), actor (the object whose animator waves), camera (the object of the camera brain),
--- sparks (an object template shown under sparksParent at the finale).
+-- Builds the cutscene's object (director, controller, two shots) under parent and plays it.
+-- Options: asset (the timeline), actor (the object whose animator waves), camera (the object of the
+-- camera brain), sparks (an object template shown under sparksParent at the finale), parent.
 function Cutscene.start(o)
   local self = setmetatable({ log = {}, waiting = nil, waitLeft = 0 }, Cutscene)
   local go = SceneObject(o.name or "BattleCutscene")
+  if o.parent then go.Transform:SetParent(o.parent.Transform) end
   self.object = go
   local director = go:AddComponent(typeof(CS.Engine.Playables.TimelineDirector))
   director.Asset = o.asset
