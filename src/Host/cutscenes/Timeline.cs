@@ -165,6 +165,27 @@ public class Timeline : Behaviour
         m_commandClipDataList.Clear();
     }
 
+    /// <summary>Lets go of the callbacks that the controllers in the scenes hold of <paramref name="env"/>, before it closes.</summary>
+    [LuaHide]
+    public static void ReleaseScriptCallbacks(LuaEnv env)
+    {
+        foreach (var root in SceneObject.Roots())
+            foreach (var t in root.GetComponentsInChildren<Timeline>(true))
+            {
+                Release(ref t.m_onDialogClipStart, env);
+                Release(ref t.m_onPauseClipStart, env);
+                Release(ref t.m_onSkipClipStart, env);
+                Release(ref t.m_onCommandClipStart, env);
+            }
+    }
+
+    private static void Release<T>(ref T handler, LuaEnv env) where T : Delegate
+    {
+        if (handler?.Target is not LuaCallback cb || (cb.Env != env && cb.IsAlive)) return;
+        cb.Release();
+        handler = null;
+    }
+
     protected override void OnDestroy()
     {
         m_playableDirector = null;
