@@ -179,8 +179,11 @@ local function showBanner(text)
   Logger.Log("GameMain banner: " .. t.Value)
   setStatus("Patch", "Patch: " .. (Config.patch or "none"))
 
-  -- The battle scene shows behind the screen once it is built.
-  require("Battle.BattleScene").open(function() background:SetActive(false) end)
+  -- The battle scene shows behind the screen once it is built; the background turns clear but
+  -- stays, so taps on it are still heard.
+  require("Battle.BattleScene").open(function()
+    background:GetComponent(typeof(CS.Engine.UI.Image)).Color = Widgets.color("#00000000")
+  end)
 
   local record = keepSettings()
   askDevice()

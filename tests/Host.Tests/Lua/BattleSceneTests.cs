@@ -20,6 +20,9 @@ public sealed class BattleSceneTests
         return w;
     }
 
+    private static float BackgroundAlpha() =>
+        SceneObject.Find("GameMainBanner/Background").GetComponent<Engine.UI.Image>().Color.A;
+
     [Fact]
     public void The_scene_shows_behind_the_screen_with_its_cameras_in_order_and_the_serpent_sways()
     {
@@ -30,7 +33,8 @@ public sealed class BattleSceneTests
         Assert.Same(SceneObject.Find("BattleScene/Main Camera"), main.SceneObject);
         var ui = SceneObject.Find("UIRoot/UICamera").GetComponent<Camera>();
         Assert.True(ui.DrawsUi);
-        Assert.False(SceneObject.Find("GameMainBanner/Background").ActiveSelf);
+        // The screen's background turns clear (it still takes taps) so the scene shows through.
+        Assert.Equal(0f, BackgroundAlpha());
 
         w.Loop.Frame();
         var draws = ((NullBackend)w.Loop.Backend).Draws;
@@ -84,7 +88,7 @@ public sealed class BattleSceneTests
         using var w = Started(w => File.Delete(Path.Combine(w.Build.BundleFolder, w.Build.Assets["Battle/Meshes/Knight.mesh"])));
         Assert.Equal("failed", State(w));
         Assert.Null(SceneObject.Find("BattleScene"));
-        Assert.True(SceneObject.Find("GameMainBanner/Background").ActiveSelf);
+        Assert.Equal(1f, BackgroundAlpha());
         Assert.Contains("BattleScene: an asset did not load, the battle stays closed", w.Log.All);
     }
 }
