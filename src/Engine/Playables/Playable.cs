@@ -21,6 +21,9 @@ public sealed class Playable
 
     public PlayableGraph Graph { get; }
 
+    /// <summary>The input weights, for the director to write without a call per input.</summary>
+    internal float[] Weights => _weights;
+
     public PlayableBehaviour Behaviour { get; }
 
     public PlayState PlayState { get; internal set; }

@@ -19,6 +19,10 @@ public sealed class TimelineDirector : Behaviour, IExposedReferenceTable
         public Playable Mixer;
         public TimelineClip[] Clips;
         public Playable[] Inputs;
+        public double[] Start;
+        public double[] End;
+        // Mirrors each clip playable's play state, so that idle clips cost no look into their playable.
+        public bool[] Playing;
         public double[] BlendIn;
         public double[] BlendOut;
         public EngineObject Binding;
@@ -35,6 +39,7 @@ public sealed class TimelineDirector : Behaviour, IExposedReferenceTable
     private bool _timeDirty;
     private bool _advance;
     private bool _evaluating;
+    private int _calling;
 
     /// <summary>The timeline to play; a new one drops the graph of the old.</summary>
     public TimelineAsset Asset
@@ -99,9 +104,10 @@ public sealed class TimelineDirector : Behaviour, IExposedReferenceTable
             for (int i = 0; i < run.Inputs.Length; i++)
             {
                 var p = run.Inputs[i];
-                if (p.PlayState != PlayState.Playing) continue;
+                if (!run.Playing[i]) continue;
+                run.Playing[i] = false;
                 p.PlayState = PlayState.Paused;
-                Call(p, p.Behaviour, 2, new FrameData(run.Mixer.GetInputWeight(i), 0, false), null);
+                CallPause(p, new FrameData(run.Mixer.GetInputWeight(i), 0, false));
             }
         }
     }
@@ -200,6 +206,9 @@ public sealed class TimelineDirector : Behaviour, IExposedReferenceTable
                 Mixer = mixer,
                 Clips = clips,
                 Inputs = new Playable[clips.Length],
+                Playing = new bool[clips.Length],
+                Start = clips.Select(c => c.Start).ToArray(),
+                End = clips.Select(c => c.End).ToArray(),
                 BlendIn = new double[clips.Length],
                 BlendOut = new double[clips.Length],
                 Binding = _bindings.TryGetValue(track, out var bound) ? bound : null,
@@ -236,58 +245,13 @@ public sealed class TimelineDirector : Behaviour, IExposedReferenceTable
         graph.Destroy();
     }
 
-    private static float Weight(TimelineClip clip, double blendIn, double blendOut, double t)
-    {
-        double w = 1;
-        if (blendIn > 0 && t < clip.Start + blendIn) w = (t - clip.Start) / blendIn;
-        if (blendOut > 0 && t > clip.End - blendOut) w = Math.Min(w, (clip.End - t) / blendOut);
-        return (float)Math.Clamp(w, 0, 1);
-    }
-
     private void EvaluateAt(float dt, bool playing)
     {
-        var graph = _graph;
         var runs = _runs;
-        double t = _time;
         _evaluating = true;
         try
         {
-            for (int ri = 0; ri < runs.Length; ri++)
-            {
-                var run = runs[ri];
-                var mixer = run.Mixer;
-                mixer.PlayState = playing ? PlayState.Playing : PlayState.Paused;
-                var binding = run.Binding;
-                for (int i = 0; i < run.Inputs.Length; i++)
-                {
-                    if (graph.IsDestroyed) return;
-                    var clip = run.Clips[i];
-                    var p = run.Inputs[i];
-                    bool active = t >= clip.Start && t < clip.End;
-                    float w = active ? Weight(clip, run.BlendIn[i], run.BlendOut[i], t) : 0;
-                    mixer.SetInputWeight(i, w);
-                    if (!playing) continue;
-                    if (active && p.PlayState != PlayState.Playing)
-                    {
-                        p.PlayState = PlayState.Playing;
-                        Call(p, p.Behaviour, 1, new FrameData(w, dt, true), null);
-                    }
-                    else if (!active && p.PlayState == PlayState.Playing)
-                    {
-                        p.PlayState = PlayState.Paused;
-                        Call(p, p.Behaviour, 2, new FrameData(0, dt, true), null);
-                    }
-                }
-                for (int i = 0; i < run.Inputs.Length; i++)
-                {
-                    if (graph.IsDestroyed) return;
-                    var p = run.Inputs[i];
-                    if (p.Behaviour != null && mixer.GetInputWeight(i) > 0)
-                        Call(p, p.Behaviour, 3, new FrameData(mixer.GetInputWeight(i), dt, playing), binding);
-                }
-                if (graph.IsDestroyed) return;
-                if (mixer.Behaviour != null) Call(mixer, mixer.Behaviour, 3, new FrameData(1, dt, playing), binding);
-            }
+            for (int ri = 0; ri < runs.Length && _graph != null; ri++) EvaluateTrack(runs[ri], dt, playing);
         }
         finally
         {
@@ -296,19 +260,77 @@ public sealed class TimelineDirector : Behaviour, IExposedReferenceTable
         }
     }
 
-    // One guard per callback, without a delegate per call: a failing behaviour does not stop the others.
-    private static void Call(Playable p, PlayableBehaviour b, int which, FrameData info, EngineObject playerData)
+    // One pass over a track's clips (start or stop, then the clip's frame), then its mixer's frame.
+    // A behaviour that throws is logged and the pass goes on with the next clip; the guard sits
+    // around the loop, not in it, so the loop over idle clips stays tight.
+    private void EvaluateTrack(TrackRun run, float dt, bool playing)
     {
-        if (b == null) return;
-        try
+        var mixer = run.Mixer;
+        mixer.PlayState = playing ? PlayState.Playing : PlayState.Paused;
+        int i = 0, n = run.Inputs.Length;
+        while (i < n)
         {
-            switch (which)
+            try { i = EvaluateClips(run, i, dt, playing); }
+            catch (Exception e)
             {
-                case 1: b.OnBehaviourPlay(p, info); break;
-                case 2: b.OnBehaviourPause(p, info); break;
-                default: b.ProcessFrame(p, info, playerData); break;
+                Log.Exception(e);
+                i = _calling + 1;
             }
         }
+        if (i > n || _graph == null || mixer.Behaviour == null) return;
+        try { mixer.Behaviour.ProcessFrame(mixer, new FrameData(1, dt, playing), run.Binding); }
+        catch (Exception e) { Log.Exception(e); }
+    }
+
+    /// <summary>The clips from <paramref name="from"/> on; answers their count, or one more when the graph went away.</summary>
+    private int EvaluateClips(TrackRun run, int from, float dt, bool playing)
+    {
+        var graph = _graph;
+        var inputs = run.Inputs;
+        var start = run.Start;
+        var end = run.End;
+        var state = run.Playing;
+        var weights = run.Mixer.Weights;
+        double t = _time;
+        for (int i = from; i < inputs.Length; i++)
+        {
+            bool active = t >= start[i] && t < end[i];
+            bool was = state[i];
+            if (!active && (!was || !playing))
+            {
+                weights[i] = 0;
+                continue;
+            }
+            if (graph.IsDestroyed) return inputs.Length + 1;
+            float w = !active ? 0 : run.BlendIn[i] > 0 || run.BlendOut[i] > 0 ? Weight(run, i, t) : 1;
+            weights[i] = w;
+            var p = inputs[i];
+            var b = p.Behaviour;
+            _calling = i;
+            if (playing && active != was)
+            {
+                state[i] = active;
+                p.PlayState = active ? PlayState.Playing : PlayState.Paused;
+                if (active) b?.OnBehaviourPlay(p, new FrameData(w, dt, true));
+                else b?.OnBehaviourPause(p, new FrameData(0, dt, true));
+            }
+            if (w > 0 && b != null && !graph.IsDestroyed) b.ProcessFrame(p, new FrameData(w, dt, playing), run.Binding);
+        }
+        return graph.IsDestroyed ? inputs.Length + 1 : inputs.Length;
+    }
+
+    private static float Weight(TrackRun run, int i, double t)
+    {
+        double w = 1, blendIn = run.BlendIn[i], blendOut = run.BlendOut[i];
+        if (blendIn > 0 && t < run.Start[i] + blendIn) w = (t - run.Start[i]) / blendIn;
+        if (blendOut > 0 && t > run.End[i] - blendOut) w = Math.Min(w, (run.End[i] - t) / blendOut);
+        return (float)Math.Clamp(w, 0, 1);
+    }
+
+    // The director's own pause, outside an evaluation: each clip's failure is its own.
+    private static void CallPause(Playable p, FrameData info)
+    {
+        try { p.Behaviour?.OnBehaviourPause(p, info); }
         catch (Exception e) { Log.Exception(e); }
     }
 

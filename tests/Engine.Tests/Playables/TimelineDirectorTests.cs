@@ -129,6 +129,30 @@ public sealed class TimelineDirectorTests : IDisposable
         public override Playable CreateTrackMixer(PlayableGraph graph, SceneObject go, int inputCount) => Playable.Create(graph, mixer, inputCount);
     }
 
+    private sealed class Throwing : PlayableBehaviour
+    {
+        public override void OnBehaviourPlay(Playable playable, FrameData info) => throw new InvalidOperationException("clip broke");
+    }
+
+    private sealed class ThrowingClip : ClipAsset
+    {
+        public override Playable CreatePlayable(PlayableGraph graph, SceneObject owner) => Playable.Create(graph, new Throwing());
+    }
+
+    [Fact]
+    public void A_behaviour_that_throws_is_logged_and_the_clips_after_it_still_play()
+    {
+        var (director, track) = Director();
+        track.Clip("a", 0, 1);
+        track.AddClip(new ThrowingClip(), 0, 1);
+        track.Clip("b", 0, 1);
+        director.Play();
+        _calls.Clear();
+        _loop.Frame();
+        Assert.Equal(["a:play 1", "b:play 1"], _calls);
+        Assert.Contains(_log.Errors, l => l.Contains("clip broke"));
+    }
+
     [Fact]
     public void Exposed_references_resolve_by_name_and_fall_back_to_their_value()
     {
