@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.Loader;
 using Engine.Playables;
 
 namespace mirt;
@@ -16,6 +17,10 @@ public static class CutsceneTypes
 
     public static void Register()
     {
+        // A copy of this assembly loaded on its own (to read fresh defaults, say) shares the engine
+        // of the default copy: its types must not take the names over.
+        if (AssemblyLoadContext.GetLoadContext(typeof(CutsceneTypes).Assembly) != AssemblyLoadContext.GetLoadContext(typeof(TimelineTypes).Assembly))
+            return;
         if (Interlocked.Exchange(ref s_registered, 1) == 1) return;
         TimelineTypes.RegisterTrack<DialogueTrack>("mirt.DialogueTrack");
         TimelineTypes.RegisterClip("mirt.DialogueClip", DialogueClip.Read);
