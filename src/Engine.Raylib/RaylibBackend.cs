@@ -82,12 +82,11 @@ public sealed class RaylibBackend : IBackend
         _last.AddRange(frame.Commands);
         _device.EnsureScreen(Width, Height);
         var screen = _device.Screen;
-        if (!_device.UiDrawn)
-        {
-            RL.BeginTextureMode(screen.AsRaylib());
-            DrawCommands(_last);
-            RL.EndTextureMode();
-        }
+        // Entered also when a camera drew the UI: its texture mode flushes what that camera drew last into the
+        // screen, which the post-render draws of the UI camera would otherwise never reach.
+        RL.BeginTextureMode(screen.AsRaylib());
+        if (!_device.UiDrawn) DrawCommands(_last);
+        RL.EndTextureMode();
         RL.BeginDrawing();
         RL.ClearBackground(Raylib_cs.Color.Black);
         var tex = screen.AsRaylib().Texture;

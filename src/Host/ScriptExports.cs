@@ -21,6 +21,9 @@ using Scripting;
 [assembly: LuaExport(typeof(WaitSeconds))]
 [assembly: LuaExport(typeof(WaitRealSeconds))]
 [assembly: LuaExport(typeof(WaitEndOfFrame))]
+// Keys the sample battle listens to (Tab plays its screen effects again).
+[assembly: LuaExport(typeof(Input))]
+[assembly: LuaExport(typeof(Key))]
 [assembly: LuaExport(typeof(Vector2), Name = "Engine.Vector2")]
 [assembly: LuaExport(typeof(Vector3), Name = "Engine.Vector3")]
 [assembly: LuaExport(typeof(Quaternion), Name = "Engine.Quaternion")]
@@ -56,6 +59,7 @@ using Scripting;
 [assembly: LuaExport(typeof(TrailRibbon))]
 [assembly: LuaExport(typeof(ParticleEmitter))]
 [assembly: LuaExport(typeof(Collider))]
+[assembly: LuaExport(typeof(BoxCollider))]
 [assembly: LuaExport(typeof(RigidBody))]
 [assembly: LuaExport(typeof(ForceMode))]
 [assembly: LuaExport(typeof(Layers))]
@@ -91,6 +95,9 @@ using Scripting;
 
 // What an HTTP callback reads of its finished request (status, error, body); requests themselves stay out.
 [assembly: LuaExport(typeof(IWebResponse))]
+
+// The writer of the pooled stream buffers, which scripts fill through BinaryWriterExtentions.
+[assembly: LuaExport(typeof(BinaryWriter))]
 
 // What the typed containers of the script delegate helpers are used through.
 [assembly: LuaExport(typeof(IList))]

@@ -45,29 +45,43 @@ public sealed class NullBackend : IBackend, IRenderDevice
     public void ReleaseTarget(RenderTexture target) { }
     public bool PrepareShader(Shader shader) => true;
 
-    public void Clear(in RenderState state, bool color, bool depth, Color background) =>
-        Add(new DrawRecord { Kind = DrawRecordKind.Clear, Camera = state.Camera, Target = state.Target, Viewport = state.Viewport, ClearColor = color, ClearDepth = depth, Background = background });
+    public void Clear(in RenderState state, bool color, bool depth, Color background)
+    {
+        if (Recording) Add(new DrawRecord { Kind = DrawRecordKind.Clear, Camera = state.Camera, Target = state.Target, Viewport = state.Viewport, ClearColor = color, ClearDepth = depth, Background = background });
+    }
 
-    public void DrawMesh(in RenderState state, Mesh mesh, int subMesh, in Matrix4x4 model, Shader shader, int pass, Material material, ShaderProperties overrides) =>
+    public void DrawMesh(in RenderState state, Mesh mesh, int subMesh, in Matrix4x4 model, Shader shader, int pass, Material material, ShaderProperties overrides)
+    {
+        // Nothing is made when not recording: long headless runs and benchmarks allocate nothing per draw.
+        if (!Recording) return;
         Add(new DrawRecord
         {
             Kind = DrawRecordKind.Mesh, Camera = state.Camera, Target = state.Target, Viewport = state.Viewport, Mesh = mesh, SubMesh = subMesh,
             Model = model, Shader = shader, Pass = pass, Material = material, Properties = Merge(material, overrides),
             VertexCount = mesh.VertexCount,
         });
+    }
 
-    public void DrawImmediate(in RenderState state, Shader shader, int pass, Material material, ReadOnlySpan<ImmediateVertex> vertices, ImmediateTopology topology, ShaderProperties overrides) =>
+    public void DrawImmediate(in RenderState state, Shader shader, int pass, Material material, ReadOnlySpan<ImmediateVertex> vertices, ImmediateTopology topology, ShaderProperties overrides)
+    {
+        // Nothing is made when not recording: long headless runs and benchmarks allocate nothing per draw.
+        if (!Recording) return;
         Add(new DrawRecord
         {
             Kind = DrawRecordKind.Immediate, Camera = state.Camera, Target = state.Target, Viewport = state.Viewport, Shader = shader, Pass = pass,
             Material = material, Properties = Merge(material, overrides), VertexCount = vertices.Length, Topology = topology,
         });
+    }
 
-    public void DrawUi(in RenderState state, DrawList list) =>
-        Add(new DrawRecord { Kind = DrawRecordKind.Ui, Camera = state.Camera, Target = state.Target, Viewport = state.Viewport, VertexCount = list.Commands.Count });
+    public void DrawUi(in RenderState state, DrawList list)
+    {
+        if (Recording) Add(new DrawRecord { Kind = DrawRecordKind.Ui, Camera = state.Camera, Target = state.Target, Viewport = state.Viewport, VertexCount = list.Commands.Count });
+    }
 
-    public void CopyScreen(RectF viewport, RenderTexture into) =>
-        Add(new DrawRecord { Kind = DrawRecordKind.CopyScreen, Camera = Camera.Current, Target = into, Viewport = viewport });
+    public void CopyScreen(RectF viewport, RenderTexture into)
+    {
+        if (Recording) Add(new DrawRecord { Kind = DrawRecordKind.CopyScreen, Camera = Camera.Current, Target = into, Viewport = viewport });
+    }
 
     public bool ReadPixels(RenderTexture source, Texture destination) => false;
 

@@ -84,6 +84,15 @@ public sealed class Camera : Behaviour
 
     public static int AllCamerasCount => s_all.Count(c => c.IsActiveAndEnabled);
 
+    /// <summary>Every live camera in the loaded scenes, enabled or not, in the order they were made; answers how many.</summary>
+    public static int GetAllCameras(List<Camera> into)
+    {
+        ArgumentNullException.ThrowIfNull(into);
+        into.Clear();
+        foreach (var c in s_all) if (!c.IsDestroyed) into.Add(c);
+        return into.Count;
+    }
+
     internal static List<Camera> EnabledInOrder(List<Camera> into = null)
     {
         into ??= new List<Camera>();
@@ -325,7 +334,8 @@ public sealed class Camera : Behaviour
         FarClipPlane = other.FarClipPlane;
         TargetTexture = other.TargetTexture;
         DepthTextureMode = other.DepthTextureMode;
-        _layerCullDistances = (float[])other._layerCullDistances.Clone();
+        // Into this camera's own array: effects copy a camera every frame.
+        Array.Copy(other._layerCullDistances, _layerCullDistances, _layerCullDistances.Length);
         _view = other._view;
         _projection = other._projection;
         Transform.Position = other.Transform.Position;

@@ -16,6 +16,7 @@ internal static class CameraRenderer
     private const int MaxNesting = 8;
     private static int s_depth;
     private static readonly Scratch[] s_scratch = new Scratch[MaxNesting + 1];
+    private static readonly List<CommandList>[] s_listCopies = new List<CommandList>[MaxNesting + 1];
     private static Mesh s_skyMesh;
 
     private static readonly int s_cameraPos = Shader.PropertyToID("_WorldSpaceCameraPos");
@@ -352,9 +353,16 @@ internal static class CameraRenderer
     {
         var lists = camera.CommandListsAt(at);
         if (lists == null) return;
-        foreach (var list in lists.ToArray())
-            foreach (var cmd in list.Commands)
-                Run(device, state, cmd);
+        // A copy, as a draw may change the camera's lists; kept per nesting level so it is not made anew each frame.
+        var copy = s_listCopies[Math.Min(s_depth, MaxNesting)] ??= new List<CommandList>(4);
+        copy.Clear();
+        copy.AddRange(lists);
+        for (int l = 0; l < copy.Count; l++)
+        {
+            var commands = copy[l].Commands;
+            for (int i = 0; i < commands.Count; i++) Run(device, state, commands[i]);
+        }
+        copy.Clear();
     }
 
     private static void Run(IRenderDevice device, in RenderState state, in CommandList.Command cmd)
