@@ -25,6 +25,8 @@ local ASSETS = {
   knightAnimator = "Battle/Cutscenes/Knight.animator",
   sparks = "Battle/Cutscenes/Sparks.prefab",
 }
+local ActorShow = require("Battle.ActorShow")
+for key, path in pairs(ActorShow.ASSETS) do ASSETS[key] = path end
 
 local function place(o, x, y, z, yaw, pitch)
   o.Transform.LocalPosition = Vector3(x, y, z)
@@ -107,6 +109,7 @@ local function build(a)
   skin.Bones = { base.Transform, upper.Transform }
   skin.RootBone = base.Transform
   BattleScene.upperBone = upper.Transform
+  ActorShow.build(root, a)
 
   -- The range indicator: a flat square under the knight, just above the ground.
   local rangeMat = CS.Engine.Material(CS.Engine.Shader.Find("Engine/Unlit"))

@@ -40,8 +40,10 @@ public sealed class BattleSceneTests
         var draws = ((NullBackend)w.Loop.Backend).Draws;
         var scene = draws.Where(d => d.Camera == main && d.Kind == DrawRecordKind.Mesh).Select(d => d.What).ToList();
         Assert.Equal("Sky", scene[0]);
-        Assert.Equal(["Ground", "Guard", "Knight", "Range", "Serpent"], scene.Skip(1).Order(StringComparer.Ordinal));
-        Assert.All(draws.Where(d => d.Camera == main && d.Kind == DrawRecordKind.Mesh).Skip(1),
+        // The scene's own draws; the actor-rendering show adds its own (ActorShowTests).
+        string[] own = ["Ground", "Guard", "Knight", "Range", "Serpent"];
+        Assert.Equal(own, scene.Skip(1).Where(own.Contains).Order(StringComparer.Ordinal));
+        Assert.All(draws.Where(d => d.Camera == main && d.Kind == DrawRecordKind.Mesh && own.Contains(d.What)),
             d => Assert.Equal(d.What == "Range" ? "Engine/Unlit" : "Battle/Lit", d.Shader.Name));
         // The UI camera draws after the scene, and the screen's UI is in its image.
         int lastScene = draws.ToList().FindLastIndex(d => d.Camera == main);
