@@ -138,6 +138,7 @@ local function build(a)
   uiCamera.Orthographic = true
   uiCamera.DrawsUi = true
   BattleScene.uiCamera = uiCamera
+  require("Battle.BattleBehaviours").show(root, a)
   BattleScene.state = "shown"
   Logger.Log("BattleScene shown")
   BattleScene.playCutscene(a, knight, cameraObject)
