@@ -337,6 +337,7 @@ public class LuaManager : ComponentSingleton<LuaManager>
         LuaMessenger.ReleaseScriptListeners(luaEnv);
         CoroutineRunner.ReleaseScriptCallbacks(luaEnv);
         UIListenerSupport.ReleaseScriptCallbacks(luaEnv);
+        Timeline.ReleaseScriptCallbacks(luaEnv);
         try
         {
             try
