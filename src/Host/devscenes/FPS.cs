@@ -12,7 +12,7 @@ public class FPS : Behaviour, IGuiPass
 
     private readonly GuiStyle _style = new() { FontSize = 26, TextColor = Color.Red };
     private string _text = "FPS:0";
-    private float _shown;
+    private int _shown;
 
     protected override void OnStart()
     {
@@ -34,10 +34,11 @@ public class FPS : Behaviour, IGuiPass
 
     public void OnGUI()
     {
-        // The text changes twice a second at most; keep it between changes.
-        if (f_Fps != _shown)
+        // A new text only when the shown whole number changes.
+        int shown = (int)MathF.Round(f_Fps, MidpointRounding.ToEven);
+        if (shown != _shown)
         {
-            _shown = f_Fps;
+            _shown = shown;
             _text = "FPS:" + f_Fps.ToString("f0", System.Globalization.CultureInfo.InvariantCulture);
         }
         Gui.Label(new RectF(100, 5, 125, 40), _text, _style);
