@@ -180,9 +180,11 @@ local function showBanner(text)
   setStatus("Patch", "Patch: " .. (Config.patch or "none"))
 
   -- The battle scene shows behind the screen once it is built; the background turns clear but
-  -- stays, so taps on it are still heard.
-  require("Battle.BattleScene").open(function()
+  -- stays, so taps on it are still heard, and reach the battle's ground.
+  local BattleScene = require("Battle.BattleScene")
+  BattleScene.open(function()
     background:GetComponent(typeof(CS.Engine.UI.Image)).Color = Widgets.color("#00000000")
+    ScreenFeedback.onTap = BattleScene.tap
     -- Its screen effects run in a loop over it.
     require("Battle.BattleEffects").start()
   end)

@@ -59,6 +59,7 @@ using Scripting;
 [assembly: LuaExport(typeof(TrailRibbon))]
 [assembly: LuaExport(typeof(ParticleEmitter))]
 [assembly: LuaExport(typeof(Collider))]
+[assembly: LuaExport(typeof(BoxCollider))]
 [assembly: LuaExport(typeof(RigidBody))]
 [assembly: LuaExport(typeof(ForceMode))]
 [assembly: LuaExport(typeof(Layers))]
@@ -94,6 +95,9 @@ using Scripting;
 
 // What an HTTP callback reads of its finished request (status, error, body); requests themselves stay out.
 [assembly: LuaExport(typeof(IWebResponse))]
+
+// The writer of the pooled stream buffers, which scripts fill through BinaryWriterExtentions.
+[assembly: LuaExport(typeof(BinaryWriter))]
 
 // What the typed containers of the script delegate helpers are used through.
 [assembly: LuaExport(typeof(IList))]

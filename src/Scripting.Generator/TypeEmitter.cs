@@ -579,6 +579,10 @@ namespace Scripting.Generator
                 case string s: return Literal(s);
                 case bool b: return b ? "true" : "false";
                 case char c: return $"({type}){(int)c}";
+                case float f when float.IsNaN(f): return "float.NaN";
+                case float f when float.IsInfinity(f): return f > 0 ? "float.PositiveInfinity" : "float.NegativeInfinity";
+                case double d when double.IsNaN(d): return "double.NaN";
+                case double d when double.IsInfinity(d): return d > 0 ? "double.PositiveInfinity" : "double.NegativeInfinity";
                 case float f: return $"({type}){f.ToString("R", System.Globalization.CultureInfo.InvariantCulture)}f";
                 case double d: return $"({type}){d.ToString("R", System.Globalization.CultureInfo.InvariantCulture)}d";
                 case decimal m: return $"({type}){m.ToString(System.Globalization.CultureInfo.InvariantCulture)}m";

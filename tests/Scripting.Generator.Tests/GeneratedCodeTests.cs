@@ -51,6 +51,26 @@ namespace Game.Assets
     }
 
     [Fact]
+    public void Defaults_that_are_not_finite_numbers_are_written_as_compilable_constants()
+    {
+        var run = GeneratorRun.Of(@"
+using Scripting;
+namespace Game
+{
+    [LuaType]
+    public static class Fades
+    {
+        public static float Start(float time = float.NegativeInfinity, float limit = float.PositiveInfinity, double none = double.NaN) => time;
+    }
+}");
+        Assert.Empty(run.Output.GetDiagnostics().Where(d => d.Severity == DiagnosticSeverity.Error));
+        string code = run.Files["Scripting.Generated.Game.FadesBinding.g.cs"];
+        Assert.Contains("float.NegativeInfinity", code);
+        Assert.Contains("float.PositiveInfinity", code);
+        Assert.Contains("double.NaN", code);
+    }
+
+    [Fact]
     public void Generated_methods_carry_the_names_of_the_members_they_bind()
     {
         string mgr = GeneratorRun.Of(Assets).Files["Scripting.Generated.Game.Assets.AssetBundleMgrBinding.g.cs"];

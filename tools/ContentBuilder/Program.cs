@@ -1,5 +1,8 @@
 using ContentBuild;
 
+if (args.Length == 3 && args[0] == "export-grid")
+    return ContentBuild.Grid.GridExportCommand.Run(args[1], args[2]);
+
 var options = new ContentBuildOptions();
 for (int i = 0; i < args.Length; i++)
 {
@@ -13,13 +16,13 @@ for (int i = 0; i < args.Length; i++)
         case "--download-url": options.DownloadUrl = Next(); break;
         case "--lua-key": options.LuaSigningKey = File.ReadAllText(Next()).Trim(); break;
         default:
-            Console.Error.WriteLine("usage: ContentBuilder --content DIR --out DIR --package NAME [--server-out DIR] [--download-url URL] [--lua-key PRIVATE_KEY_FILE]");
+            Console.Error.WriteLine("usage: ContentBuilder --content DIR --out DIR --package NAME [--server-out DIR] [--download-url URL] [--lua-key PRIVATE_KEY_FILE]\n       ContentBuilder export-grid GRID.json OUT.lua");
             return 2;
     }
 }
 if (options.ContentFolder == null || options.OutputFolder == null)
 {
-    Console.Error.WriteLine("usage: ContentBuilder --content DIR --out DIR --package NAME [--server-out DIR] [--download-url URL] [--lua-key PRIVATE_KEY_FILE]");
+    Console.Error.WriteLine("usage: ContentBuilder --content DIR --out DIR --package NAME [--server-out DIR] [--download-url URL] [--lua-key PRIVATE_KEY_FILE]\n       ContentBuilder export-grid GRID.json OUT.lua");
     return 2;
 }
 try

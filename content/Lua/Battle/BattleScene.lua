@@ -1,13 +1,15 @@
 -- The sample battle scene: ground, three actors (the serpent skinned on two bones and swaying),
 -- a sky, a sun, the main camera "Main Camera" and the UI camera "UIRoot/UICamera". Its meshes and
--- materials come from the bundles; the scene objects are made here.
+-- materials come from the bundles; the scene objects are made here. A tap on the ground moves the
+-- range indicator there.
 local Logger = CS.nkorvu.Logger
+local GameUtility = CS.nkorvu.GameUtility
 local SceneObject = CS.Engine.SceneObject
 local Vector3 = CS.Engine.Vector3
 local Quaternion = CS.Engine.Quaternion
 local Color = CS.Engine.Color
 
-local BattleScene = { state = "closed" }
+local BattleScene = { state = "closed", GROUND_LAYER = 9 }
 
 local ASSETS = {
   ground = "Battle/Meshes/Ground.mesh",
@@ -20,6 +22,8 @@ local ASSETS = {
   serpentMat = "Battle/Materials/Serpent.mat",
   skyMat = "Battle/Materials/Sky.mat",
 }
+local ActorShow = require("Battle.ActorShow")
+for key, path in pairs(ActorShow.ASSETS) do ASSETS[key] = path end
 
 local function place(o, x, y, z, yaw, pitch)
   o.Transform.LocalPosition = Vector3(x, y, z)
@@ -80,7 +84,12 @@ local function build(a)
   place(cameraObject, 0, 4.5, -9, 0, 0.37)
   BattleScene.camera = camera
 
-  meshObject(root, "Ground", a.ground, a.groundMat, 0, 0)
+  local ground = meshObject(root, "Ground", a.ground, a.groundMat, 0, 0)
+  CS.Engine.Layers.SetName(BattleScene.GROUND_LAYER, "Ground")
+  ground.Layer = BattleScene.GROUND_LAYER
+  local floor = ground:AddComponent(typeof(CS.Engine.BoxCollider))
+  floor.Size = Vector3(60, 0.1, 60)
+  floor.Center = Vector3(0, -0.05, 0)
   meshObject(root, "Knight", a.knight, a.knightMat, -2.4, 1, 0.4)
   meshObject(root, "Guard", a.guard, a.guardMat, 2.4, 1.5, 0)
 
@@ -96,6 +105,16 @@ local function build(a)
   skin.Bones = { base.Transform, upper.Transform }
   skin.RootBone = base.Transform
   BattleScene.upperBone = upper.Transform
+  ActorShow.build(root, a)
+
+  -- The range indicator: a flat square under the knight, just above the ground.
+  local rangeMat = CS.Engine.Material(CS.Engine.Shader.Find("Engine/Unlit"))
+  rangeMat.Name = "Range"
+  rangeMat.Color = Color(1, 0.85, 0.3, 1)
+  local range = GameUtility.CreateRange(root.Transform, rangeMat, 0)
+  range.Transform:GetChild(0).LocalScale = Vector3(2.5, 1, 2.5)
+  GameUtility.SetPosition(range.Transform, -2.4, 0.02, 1)
+  BattleScene.range = range
   BattleScene.time = 0
   Common.tickers.battle = function(dt)
     BattleScene.time = BattleScene.time + dt
@@ -115,8 +134,18 @@ local function build(a)
   uiCamera.Orthographic = true
   uiCamera.DrawsUi = true
   BattleScene.uiCamera = uiCamera
+  require("Battle.BattleBehaviours").show(root, a)
   BattleScene.state = "shown"
   Logger.Log("BattleScene shown")
+end
+
+-- A tap at a screen point (pixels, y from the top) on the ground moves the range indicator there.
+function BattleScene.tap(x, y)
+  if BattleScene.state ~= "shown" then return end
+  local p = GameUtility.ScreenPos2TerrainPos(x, y, "Ground")
+  if p.Y < -999 then return end
+  GameUtility.SetPosition(BattleScene.range.Transform, p.X, 0.02, p.Z)
+  Logger.Log(string.format("BattleScene: range moved to %.1f, %.1f", p.X, p.Z))
 end
 
 -- Loads the scene's assets and builds it; onShown runs once it is on the screen.

@@ -24,6 +24,7 @@ function ScreenFeedback.attach(background, welcome, status)
     ScreenFeedback.taps = ScreenFeedback.taps + 1
     ScreenFeedback.lastTap = { x = x, y = y }
     TweenAlpha.Begin(welcome, nil, 0.15, 1, 0.4, 2, LoopType.Yoyo)
+    if ScreenFeedback.onTap then ScreenFeedback.onTap(x, y) end
   end
 end
 

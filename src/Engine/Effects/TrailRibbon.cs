@@ -53,7 +53,7 @@ public sealed class TrailRibbon : Behaviour
     /// <summary>Puts the trail object on a layer (0 to 31); nothing when there is no trail object.</summary>
     public void SetLayer(int layer)
     {
-        if ((uint)layer >= Layers.Count) { Log.Warning($"Trail on {Name}: no layer {layer}"); return; }
+        if ((uint)layer >= Layers.Count) { Log.Error($"Trail on {Name}: no layer {layer}"); return; }
         if (_trailObject != null) _trailObject.Layer = layer;
     }
 

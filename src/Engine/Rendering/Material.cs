@@ -93,7 +93,9 @@ public sealed class Material : EngineObject
     private Vector4 GetScaleOffset(string name) =>
         Lookup(Shader.PropertyToID(name), out var v) && v.Kind == ShaderPropertyKind.Texture ? v.ScaleOffset : new Vector4(1, 1, 0, 0);
 
-    public float GetFloat(string name) => Lookup(Shader.PropertyToID(name), out var v) ? v.Vector.X : 0;
+    public float GetFloat(string name) => GetFloat(Shader.PropertyToID(name));
+    public float GetFloat(int id) => Lookup(id, out var v) ? v.Vector.X : 0;
+    public Vector4 GetVector(int id) => Lookup(id, out var v) ? v.Vector : default;
     public int GetInt(string name) => (int)GetFloat(name);
     public Color GetColor(string name) { var v = GetVector(name); return new Color(v.X, v.Y, v.Z, v.W); }
     public Vector4 GetVector(string name) => Lookup(Shader.PropertyToID(name), out var v) ? v.Vector : default;

@@ -56,6 +56,16 @@ public abstract class Renderer : Behaviour
         set => SharedMaterials = value;
     }
 
+    public int MaterialCount => _materials.Length;
+
+    /// <summary>This renderer's own copy of one of its materials (as <see cref="Materials"/>, without a new array).</summary>
+    public Material GetMaterial(int index)
+    {
+        if ((uint)index >= (uint)_materials.Length || _materials[index] == null) return null;
+        Own(index);
+        return _materials[index];
+    }
+
     private void Own(int i)
     {
         if (_owned[i]) return;

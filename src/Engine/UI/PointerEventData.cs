@@ -38,4 +38,11 @@ public sealed class PointerEventData
 
     /// <summary>Presses in quick succession on the same object.</summary>
     public int ClickCount { get; internal set; }
+
+    /// <summary>Puts the pointer and its press at a screen position, as a press and release there would.</summary>
+    public void PressAt(Vector2 position)
+    {
+        Position = position;
+        PressPosition = position;
+    }
 }

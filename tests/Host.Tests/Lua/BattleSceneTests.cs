@@ -40,8 +40,11 @@ public sealed class BattleSceneTests
         var draws = ((NullBackend)w.Loop.Backend).Draws;
         var scene = draws.Where(d => d.Camera == main && d.Kind == DrawRecordKind.Mesh).Select(d => d.What).ToList();
         Assert.Equal("Sky", scene[0]);
-        Assert.Equal(["Ground", "Guard", "Knight", "Serpent"], scene.Skip(1).Order(StringComparer.Ordinal));
-        Assert.All(draws.Where(d => d.Camera == main && d.Kind == DrawRecordKind.Mesh).Skip(1), d => Assert.Equal("Battle/Lit", d.Shader.Name));
+        // The scene's own draws; the actor-rendering show adds its own (ActorShowTests).
+        string[] own = ["Ground", "Guard", "Knight", "Range", "Serpent"];
+        Assert.Equal(own, scene.Skip(1).Where(own.Contains).Order(StringComparer.Ordinal));
+        Assert.All(draws.Where(d => d.Camera == main && d.Kind == DrawRecordKind.Mesh && own.Contains(d.What)),
+            d => Assert.Equal(d.What == "Range" ? "Engine/Unlit" : "Battle/Lit", d.Shader.Name));
         // The UI camera draws after the scene, and the screen's UI is in its image.
         int lastScene = draws.ToList().FindLastIndex(d => d.Camera == main);
         int firstUi = draws.ToList().FindIndex(d => d.Camera == ui);
@@ -59,6 +62,31 @@ public sealed class BattleSceneTests
             tops.Add(baked.Vertices.MaxBy(v => v.Y));
         }
         Assert.True(tops.Zip(tops.Skip(1)).All(p => Vector3.Distance(p.First, p.Second) > 0.01f), string.Join(" ", tops));
+        Assert.True(w.Errors.Count == 0, string.Join("\n", w.Errors));
+    }
+
+    [Fact]
+    public void A_tap_on_the_ground_moves_the_range_indicator_there_and_a_tap_on_the_sky_does_not()
+    {
+        using var w = Started();
+        var range = SceneObject.Find("BattleScene/Range");
+        Assert.NotNull(range);
+        Assert.Equal("RangePart1", range.Transform.GetChild(0).SceneObject.Name);
+        Assert.True(Vector3.Distance(new Vector3(-2.4f, 0.02f, 1), range.Transform.Position) < 1e-3f);
+
+        Vector2 Over(Vector3 world)
+        {
+            var s = Camera.Main.WorldToScreenPoint(world);
+            return new Vector2(s.X, Screen.Height - s.Y);
+        }
+        new ScriptedInput().Click(Over(new Vector3(1.5f, 0, 3))).Play(w.Loop);
+        w.Loop.Frame();
+        Assert.True(Vector3.Distance(new Vector3(1.5f, 0.02f, 3), range.Transform.Position) < 0.05f, range.Transform.Position.ToString());
+        Assert.Contains("BattleScene: range moved to 1.5, 3.0", w.Log.All);
+
+        new ScriptedInput().Click(new Vector2(Screen.Width / 2f, 2)).Play(w.Loop);
+        w.Loop.Frame();
+        Assert.True(Vector3.Distance(new Vector3(1.5f, 0.02f, 3), range.Transform.Position) < 0.05f);
         Assert.True(w.Errors.Count == 0, string.Join("\n", w.Errors));
     }
 
