@@ -62,6 +62,23 @@ public static class DevScenes
         return Quaternion.CreateFromYawPitchRoll(yaw, pitch, 0);
     }
 
+    public const string DepthShaderName = "DevScenes/Depth";
+
+    // The depth shader ships in the content's development bundle; without it the light's view shows in colour.
+    private static Bundle s_shaders;
+
+    private static Shader DepthShader()
+    {
+        if (s_shaders is { IsLoaded: true }) return Shader.Find(DepthShaderName);
+        string name = AssetBundles.AssetBundleUtility.AssetBundlePathToAssetBundleName(
+            AssetBundles.AssetBundleUtility.PackagePathToAssetsPath("DevScenes/Shaders"), true);
+        string path = AssetBundles.AssetBundleUtility.GetStreamingAssetsDataPath(name);
+        s_shaders = File.Exists(path) ? Bundle.LoadFromFile(path) : null;
+        if (s_shaders is { IsLoaded: true }) return Shader.Find(DepthShaderName);
+        Log.Warning("RenderTest: no " + path + "; the light's view shows in colour");
+        return Shader.Find("Engine/Unlit");
+    }
+
     private static SceneObject Cube(string name, Vector3 at, Color color, float size = 1, int layer = 0)
     {
         var go = Primitives.Create(PrimitiveType.Cube);
@@ -94,7 +111,7 @@ public static class DevScenes
         light.Transform.LocalPosition = new Vector3(0, 10, 0);
         light.Transform.LocalRotation = LookRotation(new Vector3(0, -1, 0.001f));
         var depth = light.AddComponent<GenerateDepthTexture2Test>();
-        depth.shader = Shader.Find("Engine/Unlit");
+        depth.shader = DepthShader();
         depth.Far = 20;
         depth.Size = 7;
         depth.TextureSize = 256;

@@ -12,14 +12,23 @@ public sealed class RenderScenePixelTests
 {
     private const int W = 640, H = 360;
 
+    // The scene's depth shader comes from the built content.
+    private static void BuildContent(AppFolders folders) =>
+        ContentBuild.ContentBuilder.Build(new ContentBuild.ContentBuildOptions
+        {
+            ContentFolder = Repository.Content, OutputFolder = folders.Streaming, PackageName = Lua.LuaWorld.PlainEdition,
+            LuaSigningKey = Lua.LuaWorld.Key.PrivateKey,
+        });
+
     [Fact]
     public void The_render_scene_runs_headless_without_an_error()
     {
         using var world = new HostWorld();
+        BuildContent(world.Folders);
         nkorvu.DevScenes.RegisterAll();
         Scenes.Load(nkorvu.DevScenes.Render);
         world.Loop.RunFrames(40);
-        Assert.DoesNotContain(world.Lines, l => l.Type is LogType.Error or LogType.Exception);
+        Assert.True(!world.Lines.Any(l => l.Type is LogType.Error or LogType.Exception), string.Join("\n", world.Lines.Select(l => l.Line)));
         Assert.NotNull(Shader.GetGlobalTexture("_kkShadowMap"));
         Assert.Contains(Engine.Gui.Controls, c => c.Text == "左旋转");
     }
@@ -34,6 +43,7 @@ public sealed class RenderScenePixelTests
             string file = Path.Combine(Repository.Root, "build", "screenshots", "devscenes-render.png");
             Directory.CreateDirectory(Path.GetDirectoryName(file)!);
             var folders = AppFolders.CreateTemporary("devscenes-window");
+            BuildContent(folders);
             using (var loop = GameLoop.Create(backend, new SteppedClock(), folders, 1.0 / 30))
             {
                 nkorvu.DevScenes.RegisterAll();
@@ -43,6 +53,7 @@ public sealed class RenderScenePixelTests
                 var farAt = cam.WorldToViewportPoint(SceneObject.Find("Far16").Transform.Position);
                 var nearAt = cam.WorldToViewportPoint(SceneObject.Find("Near16").Transform.Position);
                 var panelAt = cam.WorldToViewportPoint(SceneObject.Find("DepthPanel").Transform.Position);
+                Assert.NotNull(Shader.Find(nkorvu.DevScenes.DepthShaderName));
                 Assert.True(loop.SaveScreenshot(file));
                 return (PngFile.Load(file), farAt, nearAt, panelAt);
             }
@@ -65,6 +76,9 @@ public sealed class RenderScenePixelTests
                 darkest = Math.Min(darkest, c.G);
             }
         Assert.True(lightest > 0.3f, $"depth panel shows nothing: {lightest}");
+        // Grey: depth, not the scene's colours.
+        var mid = shot.GetPixel((int)(panel.X * W), (int)((1 - panel.Y) * H));
+        Assert.True(MathF.Abs(mid.R - mid.G) < 0.05f && MathF.Abs(mid.G - mid.B) < 0.05f, $"depth panel not grey: {mid}");
         // The red frame-rate label at (100, 5) and the light CJK captions on the first two buttons.
         int red = 0;
         for (int y = 5; y < 45; y++)

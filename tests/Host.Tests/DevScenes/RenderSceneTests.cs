@@ -129,7 +129,7 @@ public class RenderSceneTests
         var texts = world.Texts();
         Assert.Single(texts, l => l.Contains("no model object"));
         Assert.Single(texts, l => l.Contains("has no animator"));
-        Assert.Equal(0, Log.ErrorCount);
+        Assert.DoesNotContain(world.Lines, l => l.Type is LogType.Error or LogType.Exception);
     }
 
     [Fact]
