@@ -131,15 +131,9 @@ public class ABLoadTest : Behaviour, IGuiPass
     private IEnumerator LoadModel(int id, int x)
     {
         var watch = Stopwatch.StartNew();
-        var request = AssetBundleMgr.Instance.RequestAssetBundleAsync("models/" + id + ".assetbundle");
-        yield return request;
-        var bundle = request.assetbundle;
-        request.Dispose();
-        if (bundle == null)
-        {
-            Logger.LogError("ABLoadTest: no bundle for model {0}", id);
-            yield break;
-        }
+        Bundle bundle = null;
+        yield return Fetch("models/" + id + ".assetbundle", b => bundle = b);
+        if (bundle == null) yield break;
         if (bundle.LoadAsset($"assets/assetspackage/models/{id}/{id}_1.prefab") is not ObjectTemplate template)
         {
             Logger.LogError("ABLoadTest: bundle of model {0} holds no model", id);
@@ -152,22 +146,15 @@ public class ABLoadTest : Behaviour, IGuiPass
     private IEnumerator LoadShaders()
     {
         var mgr = AssetBundleMgr.Instance;
-        var request = mgr.RequestAssetBundleAsync(ShaderBundle);
-        yield return request;
-        var bundle = request.assetbundle;
-        request.Dispose();
-        if (bundle == null)
-        {
-            Logger.LogError("ABLoadTest: no bundle {0}", ShaderBundle);
-            yield break;
-        }
+        Bundle bundle = null;
+        yield return Fetch(ShaderBundle, b => bundle = b);
+        if (bundle == null) yield break;
         mgr.AddAssetBundleCache(ShaderBundle, bundle);
         mgr.AddAssetbundleAssetsCache(ShaderBundle);
     }
 
     private IEnumerator LoadOrderTest()
     {
-        var mgr = AssetBundleMgr.Instance;
         Bundle first = null, second = null, ui = null;
         yield return Fetch(UiImageBundle, b => first = b);
         if (first == null) yield break;

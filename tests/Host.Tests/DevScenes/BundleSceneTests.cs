@@ -105,7 +105,7 @@ public class BundleSceneTests
         new ScriptedInput().ClickButton("ModelTest").Play(w.Loop);
         w.Loop.RunFrames(30);
         Assert.Equal(new[] { 2f, 1f, -1f, -2f }, Placed(test).OrderBy(p => p.Name).Select(p => p.X));
-        Assert.Contains(w.Log.Errors, l => l.Contains("no bundle for model 1004"));
+        Assert.Contains(w.Log.Errors, l => l.Contains("no bundle models/1004.assetbundle"));
     }
 
     [Fact]
