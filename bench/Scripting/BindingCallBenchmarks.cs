@@ -14,8 +14,20 @@ public class BindingCallBenchmarks
     private const int Calls = BindingBenchState.Calls;
     private BindingBenchState m_state;
 
+    /// <summary>With the time and memory limits at their defaults, or off.</summary>
+    [Params(true, false)]
+    public bool Limits { get; set; }
+
     [GlobalSetup]
-    public void Setup() => m_state = new BindingBenchState();
+    public void Setup()
+    {
+        m_state = new BindingBenchState();
+        if (!Limits)
+        {
+            m_state.Env.CallTimeLimit = TimeSpan.Zero;
+            m_state.Env.MemoryLimit = 0;
+        }
+    }
 
     [GlobalCleanup]
     public void Cleanup() => m_state.Dispose();

@@ -185,8 +185,9 @@ local function showBanner(text)
   BattleScene.open(function()
     background:GetComponent(typeof(CS.Engine.UI.Image)).Color = Widgets.color("#00000000")
     ScreenFeedback.onTap = BattleScene.tap
-    -- Its screen effects run in a loop over it.
+    -- Its screen effects run in a loop over it; its environment and filters are added to it.
     require("Battle.BattleEffects").start()
+    require("Battle.BattleEnvironment").open(BattleScene)
   end)
 
   local record = keepSettings()

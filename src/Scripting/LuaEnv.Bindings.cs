@@ -207,6 +207,10 @@ public sealed unsafe partial class LuaEnv
         LuaApi.lua_setmetatable(L, cls);
     }
 
+    // "Type.member" of an index or newindex call, for its errors.
+    private static string MemberName(IntPtr L) =>
+        LuaApi.lua_type(L, 2) == LuaApi.TSTRING ? LuaInterop.TypeOf(L, 1) + "." + LuaInterop.ToStr(L, 2) : LuaInterop.TypeOf(L, 1);
+
     // __index of handles past the native method lookup: the raw lookup's result is on top;
     // raw upvalue 1 the members, 3 the indexer read (or nil).
     [UnmanagedCallersOnly]
@@ -235,7 +239,7 @@ public sealed unsafe partial class LuaEnv
         }
         catch (Exception e)
         {
-            return LuaInterop.Fail(L, "index " + LuaInterop.TypeOf(L, 1), e);
+            return LuaInterop.Fail(L, "index " + MemberName(L), e);
         }
     }
 
@@ -256,7 +260,7 @@ public sealed unsafe partial class LuaEnv
         }
         catch (Exception e)
         {
-            return LuaInterop.Fail(L, "index " + LuaInterop.TypeOf(L, 1), e);
+            return LuaInterop.Fail(L, "index " + MemberName(L), e);
         }
     }
 
@@ -285,7 +289,7 @@ public sealed unsafe partial class LuaEnv
         }
         catch (Exception e)
         {
-            return LuaInterop.Fail(L, "set " + LuaInterop.TypeOf(L, 1), e);
+            return LuaInterop.Fail(L, "set " + MemberName(L), e);
         }
     }
 
@@ -317,7 +321,7 @@ public sealed unsafe partial class LuaEnv
         }
         catch (Exception e)
         {
-            return LuaInterop.Fail(L, "set " + LuaInterop.TypeOf(L, 1), e);
+            return LuaInterop.Fail(L, "set " + MemberName(L), e);
         }
     }
 

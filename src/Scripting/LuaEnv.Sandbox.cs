@@ -26,6 +26,66 @@ package.path, package.cpath = '', ''
 local searchers = package.searchers
 for i = #searchers, 2, -1 do searchers[i] = nil end
 searchers[2] = hostSearcher
+
+-- The time limit is a debug hook, and some calls could outrun it.
+local setmetatable_, rawget_, rawset_, type_, error_ = setmetatable, rawget, rawset, type, error
+local cocreate, coresume, mtype, maxint = coroutine.create, coroutine.resume, math.type, math.maxinteger
+-- Finalizers run with hooks off: each runs in a coroutine of its own, where the hook runs.
+local finalizers = setmetatable_({}, { __mode = 'k' })
+setmetatable = function(t, mt)
+  if type_(mt) == 'table' then
+    local gc = rawget_(mt, '__gc')
+    if gc ~= nil and not finalizers[gc] then
+      local run = function(o) coresume(cocreate(function() gc(o) end)) end
+      finalizers[run] = true
+      rawset_(mt, '__gc', run)
+    end
+  end
+  return setmetatable_(t, mt)
+end
+-- A message handler called for the hook's own error runs with hooks off: a handler written in
+-- Lua runs in a coroutine, and debug.traceback there shows the stack that raised.
+local xpcall_, corunning, traceback = xpcall, coroutine.running, debug.traceback
+local raisers = setmetatable_({}, { __mode = 'k' })
+local function tracebackOfRaiser(a, ...)
+  local raiser = type_(a) ~= 'thread' and raisers[corunning()]
+  if raiser then return traceback(raiser, a, ...) end
+  return traceback(a, ...)
+end
+debug.traceback = tracebackOfRaiser
+xpcall = function(f, h, ...)
+  if h == tracebackOfRaiser then h = traceback end
+  if h == traceback or type_(h) ~= 'function' then return xpcall_(f, h, ...) end
+  return xpcall_(f, function(e)
+    local co = cocreate(h)
+    raisers[co] = corunning()
+    local _, r = coresume(co, e)
+    return r
+  end, ...)
+end
+-- An empty text repeated copies nothing, but n times, in C.
+local rep = string.rep
+string.rep = function(s, n, sep)
+  if s == '' and (sep == nil or sep == '') and mtype(n) then return '' end
+  return rep(s, n, sep)
+end
+-- table.move walks a range in C however empty the table is: long ranges go in slices.
+local move, slice = table.move, 1 << 16
+table.move = function(a1, f, e, t, a2)
+  if mtype(f) ~= 'integer' or mtype(e) ~= 'integer' or mtype(t) ~= 'integer' or e < f or e - f < slice then
+    return move(a1, f, e, t, a2)
+  end
+  if not (f > 0 or e < maxint + f) then error_(""bad argument #3 to 'move' (too many elements to move)"", 2) end
+  local n = e - f
+  if t > maxint - n then error_(""bad argument #4 to 'move' (destination wrap around)"", 2) end
+  local dest = a2 == nil and a1 or a2
+  if t > f and t <= e and dest == a1 then
+    for s = e - (n % slice), f, -slice do move(a1, s, e - s >= slice and s + slice - 1 or e, t + (s - f), dest) end
+  else
+    for s = f, e, slice do move(a1, s, e - s >= slice and s + slice - 1 or e, t + (s - f), dest) end
+  end
+  return dest
+end
 ";
 
     private void OpenSandbox()

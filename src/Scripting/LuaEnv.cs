@@ -30,6 +30,14 @@ public sealed unsafe partial class LuaEnv : IDisposable
     private int m_owner;
     private int m_depth;
 
+    [ThreadStatic] private static int t_scriptDepth;
+
+    /// <summary>
+    /// True while Lua code runs on this thread: host code running now was called by a script,
+    /// directly or through other host code, and what it was given may come from the script.
+    /// </summary>
+    public static bool ScriptIsCalling => t_scriptDepth > 0;
+
     /// <summary>Creates an environment over the bindings of <see cref="LuaRegistry.Default"/>.</summary>
     public LuaEnv() : this(LuaRegistry.Default) { }
 
@@ -41,10 +49,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
         m_lua = new KeraLua.Lua(openLibs: false);
         State = m_lua.Handle;
         m_self = GCHandle.Alloc(this, GCHandleType.Weak);
-        IntPtr ud;
-        IntPtr alloc = LuaApi.lua_getallocf(State, &ud);
-        // The standard allocator ignores its user value; it carries the way back from a state to its environment.
-        LuaApi.lua_setallocf(State, alloc, GCHandle.ToIntPtr(m_self));
+        OpenLimits();
         Handles = new ObjectHandles(this, State);
         OpenSandbox();
         OpenErrors();
@@ -69,7 +74,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
     {
         IntPtr ud;
         LuaApi.lua_getallocf(L, &ud);
-        return (LuaEnv)GCHandle.FromIntPtr(ud).Target;
+        return (LuaEnv)GCHandle.FromIntPtr(((LuaLimits*)ud)->Env).Target;
     }
 
     internal bool Owns(IntPtr L) => !IsDisposed && FromState(L) == this;
@@ -100,7 +105,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
         {
             if (Load(L, chunk, chunkName) != LuaApi.OK)
                 throw new LuaScriptException(ErrorText(L, -1), null);
-            return CallWithArgs(L, top, args);
+            return CallWithArgs(L, top, args, chunkName);
         }
         finally
         {
@@ -110,12 +115,12 @@ public sealed unsafe partial class LuaEnv : IDisposable
     }
 
     /// <summary>Calls the function on top of the stack with the arguments; answers its results.</summary>
-    private object[] CallWithArgs(IntPtr L, int top, object[] args)
+    private object[] CallWithArgs(IntPtr L, int top, object[] args, string entry)
     {
         args ??= Array.Empty<object>();
         LuaApi.lua_checkstack(L, args.Length + 4);
         foreach (object a in args) LuaInterop.PushAny(L, a);
-        ProtectedCall(L, top, args.Length, LuaApi.MULTRET);
+        ProtectedCall(L, top, args.Length, LuaApi.MULTRET, entry);
         return Results(L, top);
     }
 
@@ -134,7 +139,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
             PushPath(L, path);
             if (LuaApi.lua_type(L, -1) != LuaApi.TFUNCTION)
                 throw new LuaScriptException($"'{path}' is not a function", null);
-            return CallWithArgs(L, top, args);
+            return CallWithArgs(L, top, args, path);
         }
         finally
         {
@@ -157,7 +162,10 @@ public sealed unsafe partial class LuaEnv : IDisposable
         try
         {
             PushPath(L, path);
-            return LuaApi.lua_type(L, -1) == LuaApi.TFUNCTION ? (T)MakeDelegate(L, -1, typeof(T)) : null;
+            if (LuaApi.lua_type(L, -1) != LuaApi.TFUNCTION) return null;
+            var d = (T)MakeDelegate(L, -1, typeof(T));
+            if (CallbackOf(d) is { } cb) cb.EntryName ??= path;
+            return d;
         }
         finally
         {
@@ -335,7 +343,10 @@ public sealed unsafe partial class LuaEnv : IDisposable
                     "environment; clear them (or call LuaEnv.ReleaseDelegate) before disposing.");
         }
         IsDisposed = true;
+        // Finalizers of the scripts run now, under the time limit like any other entry.
+        BeginSession();
         m_lua.Close();
+        CloseLimits();
         Handles.Clear();
         m_delegates.Clear();
         m_self.Free();
@@ -363,11 +374,14 @@ public sealed unsafe partial class LuaEnv : IDisposable
         if (Interlocked.CompareExchange(ref m_owner, me, 0) != 0)
             throw new InvalidOperationException("LuaEnv: used from a second thread while another thread is using it.");
         m_depth = 1;
+        BeginSession();
     }
 
     internal void Exit()
     {
-        if (--m_depth == 0) Volatile.Write(ref m_owner, 0);
+        if (--m_depth != 0) return;
+        EndSession();
+        Volatile.Write(ref m_owner, 0);
     }
 
     internal void Track(LuaCallback cb) => m_callbacks.Add(new WeakReference<LuaCallback>(cb));
@@ -443,27 +457,36 @@ public sealed unsafe partial class LuaEnv : IDisposable
 
     /// <summary>
     /// pcall of the function and nargs arguments on top, with a traceback; throws on error.
+    /// <paramref name="entry"/> names the call in the error of one stopped by the time limit;
     /// <paramref name="inCallback"/>: the host is calling a Lua function it holds.
     /// </summary>
-    internal void ProtectedCall(IntPtr L, int top, int nargs, int nresults, bool inCallback = false)
+    internal void ProtectedCall(IntPtr L, int top, int nargs, int nresults, string entry = null, bool inCallback = false)
     {
         int fn = LuaApi.lua_gettop(L) - nargs;
         LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, m_tracebackRef);
         LuaApi.lua_insert(L, fn);
         m_lastTrace = null;
-        m_running++;
+        bool outermost = m_running++ == 0;
+        t_scriptDepth++;
         int status;
         try
         {
-            status = LuaApi.lua_pcall(L, nargs, nresults, fn);
+            status = NativeCall.scripting_pcall(L, nargs, nresults, fn);
         }
         finally
         {
             m_running--;
+            t_scriptDepth--;
         }
         LuaApi.lua_remove(L, fn);
         if (status != LuaApi.OK)
         {
+            if (outermost && TimedOut)
+            {
+                LuaInterop.PushString(L, TimeLimitText(entry));
+                LuaApi.lua_copy(L, -1, -2);
+                LuaApi.lua_settop(L, -2);
+            }
             string trace = m_lastTrace;
             m_lastTrace = null;
             var error = ErrorFor(L, -1, trace, inCallback);

@@ -153,6 +153,7 @@ public sealed class Bundle : EngineObject
     private static List<(string Name, BundleAssetKind Kind, ZipArchiveEntry Entry)> ReadIndex(ZipArchive zip)
     {
         var index = zip.GetEntry(BundleWriter.IndexEntryName) ?? throw new InvalidDataException("bundle has no index");
+        CheckEntrySize(index);
         string text;
         using (var r = new StreamReader(index.Open())) text = r.ReadToEnd();
         var lines = text.Split('\n');
@@ -355,6 +356,18 @@ public sealed class Bundle : EngineObject
         }
     }
 
+    /// <summary>
+    /// The most bytes one entry may inflate to; a bundle that says more (a downloaded file can say
+    /// anything) is refused instead of filling memory. Far above any real asset.
+    /// </summary>
+    public static long MaxEntryBytes { get; set; } = 256L << 20;
+
+    private static void CheckEntrySize(ZipArchiveEntry entry)
+    {
+        if (entry.Length > MaxEntryBytes)
+            throw new InvalidDataException($"entry {entry.FullName} would inflate to {entry.Length} bytes, past the limit of {MaxEntryBytes}");
+    }
+
     /// <summary>A clip a controller names: by its asset name, or by a name beside the controller's.</summary>
     private AnimationClip FindClip(string controllerName, string clipName)
     {
@@ -369,6 +382,7 @@ public sealed class Bundle : EngineObject
 
     private static byte[] ReadEntry(ZipArchiveEntry entry)
     {
+        CheckEntrySize(entry);
         var bytes = new byte[entry.Length];
         using var s = entry.Open();
         s.ReadExactly(bytes);

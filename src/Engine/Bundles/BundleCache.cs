@@ -250,7 +250,14 @@ public static class BundleCache
     }
 
     /// <summary>Keeps the bytes in the cache for writing; answers the entry folder, or null with an error line.</summary>
-    internal static string Store(string nameOrUrl, Hash128 hash, byte[] bytes)
+    internal static string Store(string nameOrUrl, Hash128 hash, byte[] bytes) =>
+        Store(nameOrUrl, hash, tmp => File.WriteAllBytes(tmp, bytes));
+
+    /// <summary>As <see cref="Store(string, Hash128, byte[])"/>, copying a file on the local disk.</summary>
+    internal static string StoreCopy(string nameOrUrl, Hash128 hash, string file) =>
+        Store(nameOrUrl, hash, tmp => File.Copy(file, tmp, overwrite: true));
+
+    private static string Store(string nameOrUrl, Hash128 hash, Action<string> write)
     {
         var key = CacheKey(nameOrUrl);
         if (key == null) return null;
@@ -268,7 +275,7 @@ public static class BundleCache
             Directory.CreateDirectory(entry);
             var data = Path.Combine(entry, DataFile);
             var tmp = data + ".tmp";
-            File.WriteAllBytes(tmp, bytes);
+            write(tmp);
             File.Move(tmp, data, overwrite: true);
             Touch(entry, force: true);
             return entry;

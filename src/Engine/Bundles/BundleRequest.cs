@@ -4,13 +4,15 @@ namespace Engine;
 /// Fetches a bundle from a file path, a file:// address or an http(s) address, either plainly or
 /// through the versioned <see cref="BundleCache"/>: a cached request answers the cached copy of
 /// that version when there is one, else fetches the file, keeps it in the cache and opens the
-/// kept copy. The bundle is opened in the frame in which the fetch is first seen finished.
+/// kept copy; a file on the local disk is opened where it lies and copied into the cache. The
+/// bundle is opened in the frame in which the fetch is first seen finished.
 /// </summary>
 public sealed class BundleRequest : IAsyncOperation, IDisposable
 {
     private readonly bool _cached;
     private readonly Hash128 _hash;
     private WebRequest _web;
+    private string _localPath;
     private bool _done;
     private byte[] _bytes;
 
@@ -19,8 +21,11 @@ public sealed class BundleRequest : IAsyncOperation, IDisposable
         Url = url ?? "";
         _cached = cached;
         _hash = hash;
+        // A bundle already on the local disk is not read into memory to be written out again. Only
+        // a file with a size qualifies: a pipe or a device (size 0) may block, so it is fetched.
+        if (cached && WebRequest.LocalPath(Url) is { } path && new FileInfo(path) is { Exists: true, Length: > 0 }) _localPath = path;
         if (cached && BundleCache.IsVersionCached(Url, hash)) FromCache = true;
-        else _web = WebRequest.Get(Url);
+        else if (_localPath == null) _web = WebRequest.Get(Url);
     }
 
     /// <summary>A plain fetch: the bundle is opened from the fetched bytes and not kept.</summary>
@@ -78,10 +83,18 @@ public sealed class BundleRequest : IAsyncOperation, IDisposable
             // A damaged copy must not fail every later load: drop it and fetch the file again.
             BundleCache.ClearCachedVersion(Url, _hash);
             FromCache = false;
-            _web = WebRequest.Get(Url);
-            if (!_web.IsDone) return;
+            if (_localPath == null)
+            {
+                _web = WebRequest.Get(Url);
+                if (!_web.IsDone) return;
+            }
         }
         _done = true;
+        if (_localPath != null)
+        {
+            OpenInPlace();
+            return;
+        }
         if (_web.Error != null)
         {
             Error = _web.Error;
@@ -108,5 +121,24 @@ public sealed class BundleRequest : IAsyncOperation, IDisposable
             BundleCache.Forget(entry);
             Error = "Data is not a bundle: " + Url;
         }
+    }
+
+    // The bundle opens where it lies; the cache keeps a copy of the file, so this version is
+    // answered from the cache later, as a fetched one is. A file that does not open is not kept.
+    private void OpenInPlace()
+    {
+        Bundle = Bundle.LoadFromFile(_localPath);
+        if (Bundle == null)
+        {
+            Error = "Data is not a bundle: " + Url;
+            return;
+        }
+        Bundle.Name = BundleCache.CacheKey(Url);
+        // The copy counts as in use while the bundle is loaded, as one opened from it would.
+        Bundle.CacheEntry = BundleCache.StoreCopy(Url, _hash, _localPath);
+        if (Bundle.CacheEntry != null) return;
+        Bundle.Unload(false);
+        Bundle = null;
+        Error = "Bundle could not be kept in the cache: " + Url;
     }
 }

@@ -34,6 +34,17 @@ public abstract class Behaviour : Component
     protected virtual void OnUpdate() { }
     protected virtual void OnLateUpdate() { }
     protected virtual void OnFixedUpdate() { }
+
+    // Most behaviours have no fixed step; the fixed-step loop, which may run many times in one
+    // frame, visits only those that do.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> s_hasFixedStep = new();
+
+    internal readonly bool HasFixedStep;
+
+    protected Behaviour() =>
+        HasFixedStep = s_hasFixedStep.GetOrAdd(GetType(), static t =>
+            t.GetMethod(nameof(OnFixedUpdate), System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic, Type.EmptyTypes)
+                ?.DeclaringType != typeof(Behaviour));
     protected virtual void OnDisable() { }
     protected virtual void OnDestroy() { }
     protected virtual void OnApplicationPause(bool paused) { }

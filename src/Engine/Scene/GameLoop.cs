@@ -59,6 +59,8 @@ public sealed class GameLoop : IDisposable
         new(backend, clock, folders, step, ownsFolders: false);
 
     /// <summary>A loop with no window and a stepped clock that moves <paramref name="step"/> seconds per frame.</summary>
+    private const int MaxFixedStepsPerFrame = 10_000;
+
     public static GameLoop CreateHeadless(AppFolders folders = null, double step = 1.0 / 60)
     {
         bool owns = folders == null;
@@ -109,8 +111,15 @@ public sealed class GameLoop : IDisposable
         // Fixed steps catch up with game time.
         double fixedDt = Math.Max(Time.FixedDeltaTime, 1e-4);
         float frameDelta = Time.DeltaTime;
+        // A huge time scale would ask for endless steps in one frame: past the cap, the rest is skipped.
+        int fixedSteps = 0;
         while (Time.FixedTimeExact + fixedDt <= Time.GameTimeExact + 1e-9)
         {
+            if (++fixedSteps > MaxFixedStepsPerFrame)
+            {
+                Time.FixedTimeExact = Time.GameTimeExact;
+                break;
+            }
             Time.FixedTimeExact += fixedDt;
             Time.DeltaTime = (float)fixedDt;
             _world.RunFixedUpdates();

@@ -111,6 +111,14 @@ public sealed class SceneObject : EngineObject
         return list.ToArray();
     }
 
+    /// <summary>As <see cref="GetComponents{T}()"/>, into a list the caller keeps (cleared first): per-frame walks allocate nothing.</summary>
+    internal void GetComponents<T>(List<T> into) where T : class
+    {
+        into.Clear();
+        foreach (var c in _components)
+            if (!c.IsDestroyed && c is T t) into.Add(t);
+    }
+
     public T GetComponentInChildren<T>(bool includeInactive = false) where T : class
     {
         if (!includeInactive && !ActiveInHierarchy) return null;

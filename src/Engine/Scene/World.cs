@@ -12,8 +12,11 @@ internal sealed class World
     private readonly HashSet<SceneObject> _kept = new();
     private readonly List<Behaviour> _behaviours = new();
     private readonly List<Behaviour> _snapshot = new();
+    private readonly List<Behaviour> _fixedBehaviours = new();
+    private readonly List<Behaviour> _fixedSnapshot = new();
     private readonly List<EngineObject> _pendingDestroy = new();
     private readonly List<Repeat> _repeats = new();
+    private readonly List<Repeat> _repeatSnapshot = new();
     private bool _behavioursDirty;
 
     public readonly RoutineScheduler Routines = new();
@@ -36,7 +39,12 @@ internal sealed class World
 
     public void Register(Component c)
     {
-        if (c is Behaviour b) { _behaviours.Add(b); _behavioursDirty = true; }
+        if (c is Behaviour b)
+        {
+            _behaviours.Add(b);
+            if (b.HasFixedStep) _fixedBehaviours.Add(b);
+            _behavioursDirty = true;
+        }
     }
 
     public T FindFirst<T>() where T : Component
@@ -56,6 +64,7 @@ internal sealed class World
         if (_behavioursDirty)
         {
             _behaviours.RemoveAll(b => b.IsDestroyed);
+            _fixedBehaviours.RemoveAll(b => b.IsDestroyed);
             _behavioursDirty = false;
         }
         _snapshot.Clear();
@@ -71,7 +80,9 @@ internal sealed class World
 
     public void RunFixedUpdates()
     {
-        foreach (var b in Snapshot())
+        _fixedSnapshot.Clear();
+        _fixedSnapshot.AddRange(_fixedBehaviours);
+        foreach (var b in _fixedSnapshot)
             if (b.Started && b.IsActiveAndEnabled) b.RunFixedUpdate();
     }
 
@@ -95,7 +106,9 @@ internal sealed class World
     public void RunRepeats()
     {
         double now = Time.GameTimeExact;
-        foreach (var r in _repeats.ToArray())
+        _repeatSnapshot.Clear();
+        _repeatSnapshot.AddRange(_repeats);
+        foreach (var r in _repeatSnapshot)
         {
             if (r.Owner.IsDestroyed) { _repeats.Remove(r); continue; }
             if (!r.Owner.IsActiveAndEnabled || now + 1e-9 < r.Next) continue;
@@ -191,6 +204,7 @@ internal sealed class World
         _repeats.Clear();
         Routines.Clear();
         _behaviours.Clear();
+        _fixedBehaviours.Clear();
         _kept.Clear();
     }
 }

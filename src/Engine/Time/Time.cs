@@ -28,7 +28,8 @@ public static class Time
     public static float TimeScale
     {
         get => s_timeScale;
-        set => s_timeScale = value < 0 ? 0 : value;
+        // Scripts set it: a scale that is not a number would stop game time for good.
+        set => s_timeScale = !float.IsFinite(value) ? s_timeScale : value < 0 ? 0 : value;
     }
 
     public static int FrameCount { get; internal set; }

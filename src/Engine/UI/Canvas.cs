@@ -76,35 +76,57 @@ public sealed class Canvas : Behaviour, IDrawable
     /// Canvases that draw on their own, top-most first: the highest sort order, and among equal
     /// orders the one drawn last (later in the hierarchy), as the frame draws them.
     /// </summary>
-    internal static List<Canvas> SeparateCanvasesTopFirst()
+    internal static void SeparateCanvasesTopFirst(List<Canvas> into)
     {
-        var inDrawOrder = new List<Canvas>();
-        foreach (var root in SceneObject.Roots())
+        into.Clear();
+        var roots = World.Current?.Roots;
+        if (roots == null) return;
+        for (int i = 0; i < roots.Count; i++)
+            if (!roots[i].IsDestroyed && roots[i].ActiveSelf) CollectSeparate(roots[i], into);
+        // Reversed, then a stable sort by descending order: later canvases come first among equals.
+        into.Reverse();
+        for (int i = 1; i < into.Count; i++)
         {
-            if (!root.ActiveSelf) continue;
-            foreach (var c in root.GetComponentsInChildren<Canvas>())
-                if (c.IsActiveAndEnabled && c.IsSeparate) inDrawOrder.Add(c);
+            var c = into[i];
+            int j = i - 1;
+            for (; j >= 0 && into[j].SortOrder < c.SortOrder; j--) into[j + 1] = into[j];
+            into[j + 1] = c;
         }
-        var ordered = inDrawOrder.OrderBy(c => c.SortOrder).ToList();
-        ordered.Reverse();
-        return ordered;
+    }
+
+    private static void CollectSeparate(SceneObject o, List<Canvas> into)
+    {
+        if (!o.ActiveInHierarchy) return;
+        var components = o.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is Canvas { IsDestroyed: false, IsActiveAndEnabled: true, IsSeparate: true } canvas) into.Add(canvas);
+        var t = o.Transform;
+        for (int i = 0; i < t.ChildCount; i++) CollectSeparate(t.GetChild(i).SceneObject, into);
     }
 
     protected override void OnWake() => EventSystem.EnsureDriver();
 
+    // Kept between frames, so a steady frame draws without allocating.
+    private UiDrawContext _context;
+    private Action<UiNode> _drawNode;
+    private readonly List<ICanvasElement> _elements = new();
+
     public void Draw(DrawList list)
     {
         if (!IsSeparate || !IsActiveAndEnabled) return;
-        var ctx = new UiDrawContext(list);
-        UiWalker.Walk(this, node =>
+        if (_context?.List != list) _context = new UiDrawContext(list);
+        UiWalker.Walk(this, _drawNode ??= DrawNode);
+    }
+
+    private void DrawNode(UiNode node)
+    {
+        if (node.HasClip && (node.Clip.Width <= 0 || node.Clip.Height <= 0)) return;
+        node.Object.GetComponents(_elements);
+        foreach (var element in _elements)
         {
-            if (node.HasClip && (node.Clip.Width <= 0 || node.Clip.Height <= 0)) return;
-            foreach (var element in node.Object.GetComponents<ICanvasElement>())
-            {
-                if (element is Behaviour b && !b.IsActiveAndEnabled) continue;
-                ctx.Set(element is MaskableGraphic { Maskable: false } ? node with { HasClip = false } : node);
-                element.DrawUi(ctx);
-            }
-        });
+            if (element is Behaviour b && !b.IsActiveAndEnabled) continue;
+            _context.Set(element is MaskableGraphic { Maskable: false } ? node with { HasClip = false } : node);
+            element.DrawUi(_context);
+        }
     }
 }

@@ -70,19 +70,43 @@ public sealed class EventSystem : Behaviour
     /// <summary>Every hit-testable graphic under a screen point, top-most first.</summary>
     public void RaycastAll(Vector2 screen, List<UiHit> results)
     {
-        foreach (var canvas in Canvas.SeparateCanvasesTopFirst())
+        Canvas.SeparateCanvasesTopFirst(_canvases);
+        _rayScreen = screen;
+        _rayResults = results;
+        try
         {
-            if (canvas.GetComponent<GraphicRaycaster>() is not { Enabled: true }) continue;
-            int start = results.Count;
-            UiWalker.Walk(canvas, node =>
+            foreach (var canvas in _canvases)
             {
-                if (!node.BlocksRaycasts || !node.InsideClip(screen)) return;
-                foreach (var g in node.Object.GetComponents<Graphic>())
-                    if (g.RaycastTarget && g.IsActiveAndEnabled && g.Hits(screen, node))
-                        results.Add(new UiHit(g, canvas));
-            });
-            results.Reverse(start, results.Count - start);
+                if (canvas.GetComponent<GraphicRaycaster>() is not { Enabled: true }) continue;
+                int start = results.Count;
+                _rayCanvas = canvas;
+                UiWalker.Walk(canvas, _rayNode ??= RaycastNode);
+                results.Reverse(start, results.Count - start);
+            }
         }
+        finally
+        {
+            _rayResults = null;
+            _rayCanvas = null;
+            _canvases.Clear();
+        }
+    }
+
+    // The ray's state lives in fields, so the per-frame pointer ray allocates no closure.
+    private readonly List<Canvas> _canvases = new();
+    private readonly List<Graphic> _graphics = new();
+    private Action<UiNode> _rayNode;
+    private Vector2 _rayScreen;
+    private List<UiHit> _rayResults;
+    private Canvas _rayCanvas;
+
+    private void RaycastNode(UiNode node)
+    {
+        if (!node.BlocksRaycasts || !node.InsideClip(_rayScreen)) return;
+        node.Object.GetComponents(_graphics);
+        foreach (var g in _graphics)
+            if (g.RaycastTarget && g.IsActiveAndEnabled && g.Hits(_rayScreen, node))
+                _rayResults.Add(new UiHit(g, _rayCanvas));
     }
 
     /// <summary>The top-most object under a screen point, or null.</summary>
@@ -112,11 +136,18 @@ public sealed class EventSystem : Behaviour
         _lastPosition = pos;
     }
 
+    // Reused every frame; a handler that moves the pointer again sees the lists of its own frame.
+    private readonly List<SceneObject> _chain = new();
+    private readonly List<SceneObject> _wasHovered = new();
+
     private void UpdateHover(SceneObject top)
     {
-        var chain = new List<SceneObject>();
+        var chain = _chain;
+        chain.Clear();
         for (var t = top?.Transform; t != null; t = t.Parent) chain.Add(t.SceneObject);
-        foreach (var old in _hovered.ToArray())
+        _wasHovered.Clear();
+        _wasHovered.AddRange(_hovered);
+        foreach (var old in _wasHovered)
             if (!chain.Contains(old) && !old.IsDestroyed) Execute<IPointerExitHandler>(old, h => h.OnPointerExit(_data));
         for (int i = chain.Count - 1; i >= 0; i--)
             if (!_hovered.Contains(chain[i])) Execute<IPointerEnterHandler>(chain[i], h => h.OnPointerEnter(_data));

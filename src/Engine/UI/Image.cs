@@ -75,10 +75,10 @@ public sealed class Image : Graphic
         if (l + rr > r.Width && l + rr > 0) { float k = r.Width / (l + rr); l *= k; rr *= k; }
         if (t + bb > r.Height && t + bb > 0) { float k = r.Height / (t + bb); t *= k; bb *= k; }
 
-        float[] dx = { r.X, r.X + l, r.XMax - rr, r.XMax };
-        float[] dy = { r.Y, r.Y + t, r.YMax - bb, r.YMax };
-        float[] sx = { src.X, src.X + b.X, src.XMax - b.Z, src.XMax };
-        float[] sy = { src.Y, src.Y + b.Y, src.YMax - b.W, src.YMax };
+        Span<float> dx = stackalloc float[] { r.X, r.X + l, r.XMax - rr, r.XMax };
+        Span<float> dy = stackalloc float[] { r.Y, r.Y + t, r.YMax - bb, r.YMax };
+        Span<float> sx = stackalloc float[] { src.X, src.X + b.X, src.XMax - b.Z, src.XMax };
+        Span<float> sy = stackalloc float[] { src.Y, src.Y + b.Y, src.YMax - b.W, src.YMax };
         for (int row = 0; row < 3; row++)
             for (int col = 0; col < 3; col++)
             {

@@ -93,6 +93,27 @@ public sealed class Text : Graphic
         }
     }
 
+    // The lines of the last draw, kept until the text or its layout changes.
+    private List<string> _lines;
+    private string _linesOf;
+    private float _linesWidth, _linesPixels;
+    private bool _linesWrap;
+    private ITextMeasurer _linesMeasurer;
+
+    private List<string> LaidOut(float width, float px, ITextMeasurer m)
+    {
+        if (_lines == null || _linesOf != _value || _linesWidth != width || _linesPixels != px || _linesWrap != Wrap || _linesMeasurer != m)
+        {
+            _lines = TextLayout.BreakLines(_value, width, px, Wrap, m);
+            _linesOf = _value;
+            _linesWidth = width;
+            _linesPixels = px;
+            _linesWrap = Wrap;
+            _linesMeasurer = m;
+        }
+        return _lines;
+    }
+
     protected override void OnDraw(UiDrawContext ctx)
     {
         if (_value.Length == 0) return;
@@ -100,7 +121,7 @@ public sealed class Text : Graphic
         float px = FontSize * ctx.Scale.Y;
         if (px <= 0.5f) return;
         var m = TextMetrics.Current;
-        var lines = TextLayout.BreakLines(_value, r.Width, px, Wrap, m);
+        var lines = LaidOut(r.Width, px, m);
         float lineHeight = m.LineHeight(px) * LineSpacing;
         float total = lines.Count * lineHeight;
         int col = (int)Alignment % 3, row = (int)Alignment / 3;

@@ -214,6 +214,9 @@ public sealed class WebRequest : IAsyncOperation, IWebResponse, IDisposable
     private static bool IsHttp(string url) =>
         url.StartsWith("http://", StringComparison.OrdinalIgnoreCase) || url.StartsWith("https://", StringComparison.OrdinalIgnoreCase);
 
+    /// <summary>The file a file path or file:// address names; null for a web address.</summary>
+    internal static string LocalPath(string url) => string.IsNullOrEmpty(url) || IsHttp(url) ? null : ToFilePath(url);
+
     private static string ToFilePath(string url)
     {
         if (url.StartsWith("file://", StringComparison.OrdinalIgnoreCase))

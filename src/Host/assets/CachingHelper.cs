@@ -15,7 +15,16 @@ public class CachingHelper
     public static void SetCompressionEnabled(bool value) => BundleCache.CompressionEnabled = value;
     public static CacheHandle GetDefaultCache() => BundleCache.DefaultCache;
     public static CacheHandle GetCurrentCacheForWriting() => BundleCache.CurrentCacheForWriting;
-    public static CacheHandle AddCache(string cachePath) => BundleCache.AddCache(cachePath);
+    /// <summary>Adds a cache folder; a script may add one only inside the app's writable folders, since clearing empties it.</summary>
+    public static CacheHandle AddCache(string cachePath)
+    {
+        if (LuaEnv.ScriptIsCalling && cachePath != null && FolderGuard.ResolveInApp(cachePath, write: true) == null)
+        {
+            Log.Error($"Bundle cache: cannot use the folder {cachePath}: it is outside the app's writable folders");
+            return default;
+        }
+        return BundleCache.AddCache(cachePath);
+    }
     public static bool CleanCache() => BundleCache.ClearCache();
     public static bool ClearAllCachedVersions(string assetBundleName) => BundleCache.ClearAllCachedVersions(assetBundleName);
     public static bool ClearCache() => BundleCache.ClearCache();

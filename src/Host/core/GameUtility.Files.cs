@@ -64,6 +64,7 @@ public partial class GameUtility
     {
         if (string.IsNullOrEmpty(path))
             return null;
+        CheckPathStaysPut(path, write: false);
         var files = Directory.GetFiles(path, "*", s_allFilesDeep);
         if (extensions == null)
             return files;
@@ -81,17 +82,23 @@ public partial class GameUtility
     {
         if (string.IsNullOrEmpty(path))
             return null;
+        CheckPathStaysPut(path, write: false);
         return Directory.GetFiles(path, pattern, s_allFilesDeep);
     }
 
     public static string[] GetAllFilesInFolder(string path) => GetSpecifyFilesInFolder(path, null, false);
 
-    public static string[] GetAllDirsInFolder(string path) => Directory.GetDirectories(path, "*", s_allFilesDeep);
+    public static string[] GetAllDirsInFolder(string path)
+    {
+        CheckPathStaysPut(path, write: false);
+        return Directory.GetDirectories(path, "*", s_allFilesDeep);
+    }
 
     public static void CheckFileAndCreateDirWhenNeeded(string filePath)
     {
         if (string.IsNullOrEmpty(filePath))
             return;
+        CheckPathStaysPut(filePath, write: true);
         var dir = Path.GetDirectoryName(filePath);
         if (!string.IsNullOrEmpty(dir) && !Directory.Exists(dir))
             Directory.CreateDirectory(dir);
@@ -101,6 +108,7 @@ public partial class GameUtility
     {
         if (string.IsNullOrEmpty(folderPath))
             return;
+        CheckPathStaysPut(folderPath, write: true);
         if (!Directory.Exists(folderPath))
             Directory.CreateDirectory(folderPath);
     }
@@ -108,7 +116,7 @@ public partial class GameUtility
     /// <summary>Deletes the folder and everything in it; errors reach the caller.</summary>
     public static void DeleteDirectory(string dirPath)
     {
-        CheckPathStaysPut(dirPath);
+        CheckPathStaysPut(dirPath, write: true);
         foreach (var file in Directory.GetFiles(dirPath))
             File.Delete(file);
         foreach (var dir in Directory.GetDirectories(dirPath))
@@ -128,7 +136,7 @@ public partial class GameUtility
             return false;
         return Guarded("SafeWriteAllBytes failed! path = {0} with err = {1}", outFile, _ => false, () =>
         {
-            CheckPathStaysPut(outFile);
+            CheckPathStaysPut(outFile, write: true);
             CheckFileAndCreateDirWhenNeeded(outFile);
             ReplaceFile(outFile, tmp => File.WriteAllBytes(tmp, outBytes ?? throw new ArgumentNullException(nameof(outBytes))));
             return true;
@@ -142,7 +150,7 @@ public partial class GameUtility
             return "";
         return Guarded("SafeWriteAllBytesForDecode failed! path = {0} with err = {1}", outFile, e => e.Message, () =>
         {
-            CheckPathStaysPut(outFile);
+            CheckPathStaysPut(outFile, write: true);
             CheckFileAndCreateDirWhenNeeded(outFile);
             ReplaceFile(outFile, tmp => File.WriteAllBytes(tmp, outBytes ?? throw new ArgumentNullException(nameof(outBytes))));
             return "";
@@ -156,7 +164,7 @@ public partial class GameUtility
             return false;
         return Guarded("SafeWriteAllLines failed! path = {0} with err = {1}", outFile, _ => false, () =>
         {
-            CheckPathStaysPut(outFile);
+            CheckPathStaysPut(outFile, write: true);
             ArgumentNullException.ThrowIfNull(outLines);
             CheckFileAndCreateDirWhenNeeded(outFile);
             var text = new StringBuilder();
@@ -173,7 +181,7 @@ public partial class GameUtility
             return false;
         return Guarded("SafeWriteAllText failed! path = {0} with err = {1}", outFile, _ => false, () =>
         {
-            CheckPathStaysPut(outFile);
+            CheckPathStaysPut(outFile, write: true);
             ArgumentNullException.ThrowIfNull(text);
             CheckFileAndCreateDirWhenNeeded(outFile);
             ReplaceFile(outFile, tmp => File.WriteAllText(tmp, text, s_utf8NoBom));
@@ -195,7 +203,7 @@ public partial class GameUtility
         {
             if (string.IsNullOrEmpty(inFile))
                 return null;
-            CheckPathStaysPut(inFile);
+            CheckPathStaysPut(inFile, write: false);
             if (!File.Exists(inFile))
                 return null;
             return File.ReadAllBytes(inFile);
@@ -208,7 +216,7 @@ public partial class GameUtility
         {
             if (string.IsNullOrEmpty(inFile))
                 return null;
-            CheckPathStaysPut(inFile);
+            CheckPathStaysPut(inFile, write: false);
             if (!File.Exists(inFile))
                 return null;
             return File.ReadAllLines(inFile);
@@ -221,7 +229,7 @@ public partial class GameUtility
         {
             if (string.IsNullOrEmpty(inFile))
                 return null;
-            CheckPathStaysPut(inFile);
+            CheckPathStaysPut(inFile, write: false);
             if (!File.Exists(inFile))
                 return null;
             return File.ReadAllText(inFile);
@@ -235,7 +243,7 @@ public partial class GameUtility
         {
             if (string.IsNullOrEmpty(folderPath))
                 return true;
-            CheckPathStaysPut(folderPath);
+            CheckPathStaysPut(folderPath, write: true);
             if (Directory.Exists(folderPath))
                 DeleteDirectory(folderPath);
             Directory.CreateDirectory(folderPath);
@@ -249,7 +257,7 @@ public partial class GameUtility
         {
             if (string.IsNullOrEmpty(folderPath))
                 return true;
-            CheckPathStaysPut(folderPath);
+            CheckPathStaysPut(folderPath, write: true);
             if (Directory.Exists(folderPath))
                 DeleteDirectory(folderPath);
             return true;
@@ -262,7 +270,7 @@ public partial class GameUtility
         {
             if (string.IsNullOrEmpty(filePath))
                 return true;
-            CheckPathStaysPut(filePath);
+            CheckPathStaysPut(filePath, write: true);
             if (File.Exists(filePath))
                 File.Delete(filePath);
             return true;
@@ -279,10 +287,10 @@ public partial class GameUtility
         {
             if (string.IsNullOrEmpty(sourceFileName))
                 return false;
-            CheckPathStaysPut(sourceFileName);
+            CheckPathStaysPut(sourceFileName, write: true);
             if (!File.Exists(sourceFileName))
                 return false;
-            CheckPathStaysPut(destFileName);
+            CheckPathStaysPut(destFileName, write: true);
             File.Move(sourceFileName, destFileName);
             return true;
         });
@@ -295,10 +303,10 @@ public partial class GameUtility
         {
             if (string.IsNullOrEmpty(fromFile))
                 return false;
-            CheckPathStaysPut(fromFile);
+            CheckPathStaysPut(fromFile, write: false);
             if (!File.Exists(fromFile))
                 return false;
-            CheckPathStaysPut(toFile);
+            CheckPathStaysPut(toFile, write: true);
             CheckFileAndCreateDirWhenNeeded(toFile);
             ReplaceFile(toFile, tmp => File.Copy(fromFile, tmp));
             return true;
@@ -319,6 +327,7 @@ public partial class GameUtility
     /// <summary>MD5 text of the file's content, hashed as a stream; the empty text for a missing file.</summary>
     public static string GetFileMD5(string filePath)
     {
+        CheckPathStaysPut(filePath, write: false);
         if (!File.Exists(filePath))
             return "";
         using var stream = new FileStream(filePath, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 0, FileOptions.SequentialScan);
@@ -332,8 +341,11 @@ public partial class GameUtility
     private static void ReplaceFile(string path, Action<string> write)
     {
         string tmp = path + "." + Guid.NewGuid().ToString("N").Substring(0, 8) + ".tmp";
+        string fullTmp = Path.GetFullPath(tmp);
+        lock (s_writing) s_writing.Add(fullTmp);
         try
         {
+            DeleteStaleTemporaries(path);
             write(tmp);
             s_beforeReplace?.Invoke(path);
             File.Move(tmp, path, overwrite: true);
@@ -343,13 +355,42 @@ public partial class GameUtility
             try { File.Delete(tmp); } catch (Exception) { /* the original error is the one to report */ }
             throw;
         }
+        finally
+        {
+            lock (s_writing) s_writing.Remove(fullTmp);
+        }
     }
 
-    /// <summary>A path with a ".." part could climb out of the folder it names; refuse it.</summary>
-    private static void CheckPathStaysPut(string path)
+    // Temporary files of replacing writes under way in this process; any other one beside a
+    // target was left by a write that was killed before its rename.
+    private static readonly HashSet<string> s_writing = new(StringComparer.Ordinal);
+
+    private static void DeleteStaleTemporaries(string path)
+    {
+        string dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        string name = Path.GetFileName(path);
+        if (string.IsNullOrEmpty(dir) || !Directory.Exists(dir)) return;
+        foreach (string stale in Directory.EnumerateFiles(dir, name + ".*.tmp"))
+        {
+            string middle = Path.GetFileName(stale)[(name.Length + 1)..^4];
+            if (middle.Length != 8 || !middle.All(char.IsAsciiHexDigitLower)) continue;
+            lock (s_writing)
+                if (s_writing.Contains(stale))
+                    continue;
+            try { File.Delete(stale); } catch (IOException) { /* the next write tries again */ }
+        }
+    }
+
+    /// <summary>
+    /// A path with a ".." part could climb out of the folder it names; refuse it. A path a script
+    /// gives must also stay, links followed, inside the app's folders (streaming only for reading).
+    /// </summary>
+    private static void CheckPathStaysPut(string path, bool write)
     {
         if (path != null && HasParentPart(path))
             throw new IOException("the path has a \"..\" part");
+        if (path != null && Scripting.LuaEnv.ScriptIsCalling && Engine.FolderGuard.ResolveInApp(path, write) == null)
+            throw new IOException(write ? "the path is outside the app's writable folders" : "the path is outside the app's folders");
     }
 
     private static bool HasParentPart(string path)

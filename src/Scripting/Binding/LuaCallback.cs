@@ -52,6 +52,9 @@ public abstract class LuaCallback
 
     internal int FunctionRef => m_ref;
 
+    /// <summary>What the function is called in messages: the path it was got by, when it was.</summary>
+    internal string EntryName { get; set; }
+
     /// <summary>
     /// Pushes the function and makes room for its arguments; false when it can no longer be called.
     /// </summary>
@@ -73,7 +76,7 @@ public abstract class LuaCallback
     }
 
     /// <summary>Calls the function pushed by <see cref="Begin"/> with its arguments; throws <see cref="LuaScriptException"/> on a Lua error.</summary>
-    protected void CallPushed(IntPtr L, int top, int nargs, int nresults) => m_env.ProtectedCall(L, top, nargs, nresults, inCallback: true);
+    protected void CallPushed(IntPtr L, int top, int nargs, int nresults) => m_env.ProtectedCall(L, top, nargs, nresults, EntryName, inCallback: true);
 
     /// <summary>True when the function gave no value (nil or nothing): the delegate then answers its default.</summary>
     protected static bool NoResult(IntPtr L, int i) => LuaApi.lua_type(L, i) <= LuaApi.TNIL;

@@ -102,18 +102,38 @@ public static unsafe class LuaInterop
 
     public static string ToStr(IntPtr L, int i)
     {
-        if (LuaApi.lua_type(L, i) <= LuaApi.TNIL) return null;
-        UIntPtr len;
-        var p = (byte*)LuaApi.lua_tolstring(L, i, &len);
-        return p == null ? null : Encoding.UTF8.GetString(p, checked((int)len));
+        int t = LuaApi.lua_type(L, i);
+        if (t == LuaApi.TSTRING)
+        {
+            UIntPtr len;
+            var p = (byte*)LuaApi.lua_tolstring(L, i, &len);
+            return Encoding.UTF8.GetString(p, checked((int)len));
+        }
+        return t == LuaApi.TNUMBER ? NumberText(L, i) : null;
     }
 
     public static byte[] ToBytes(IntPtr L, int i)
     {
-        if (LuaApi.lua_type(L, i) <= LuaApi.TNIL) return null;
+        int t = LuaApi.lua_type(L, i);
+        if (t == LuaApi.TSTRING)
+        {
+            UIntPtr len;
+            var p = (byte*)LuaApi.lua_tolstring(L, i, &len);
+            return new ReadOnlySpan<byte>(p, checked((int)len)).ToArray();
+        }
+        return t == LuaApi.TNUMBER ? Encoding.UTF8.GetBytes(NumberText(L, i)) : null;
+    }
+
+    // Lua's text of a number, made from a copy: converting the slot itself would turn a table
+    // key being walked into a string, and the walk's next step would then raise.
+    private static string NumberText(IntPtr L, int i)
+    {
+        LuaApi.lua_pushvalue(L, i);
         UIntPtr len;
-        var p = (byte*)LuaApi.lua_tolstring(L, i, &len);
-        return p == null ? null : new ReadOnlySpan<byte>(p, checked((int)len)).ToArray();
+        var p = (byte*)LuaApi.lua_tolstring(L, -1, &len);
+        string text = Encoding.UTF8.GetString(p, checked((int)len));
+        LuaApi.lua_settop(L, -2);
+        return text;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

@@ -133,17 +133,23 @@ internal static class ModuleLib
     /// <summary>The state object given to <see cref="NewLib"/>.</summary>
     public static T State<T>(Lua lua) where T : class => Target<T>(lua, UpValue(1));
 
+    // A handle block: this mark, then the GC handle. Nothing else is ever read as one.
+    private const long HandleMagic = 0x3A5F_0C71_9E2B_D846L;
+    private const int HandleSize = 2 * sizeof(long);
+
     /// <summary>Pushes a userdata that keeps <paramref name="target"/> alive until Lua collects it.</summary>
     public static void PushHandle(Lua lua, object target, string metatable = null)
     {
-        IntPtr block = lua.NewUserData(IntPtr.Size);
-        Marshal.WriteIntPtr(block, GCHandle.ToIntPtr(GCHandle.Alloc(target)));
+        IntPtr block = lua.NewUserData(HandleSize);
+        Marshal.WriteInt64(block, HandleMagic);
+        Marshal.WriteIntPtr(block, sizeof(long), GCHandle.ToIntPtr(GCHandle.Alloc(target)));
         if (metatable == null)
         {
             if (lua.NewMetaTable(HandleMeta))
             {
                 PushFunction(lua, s_releaseHandle);
                 lua.SetField(-2, "__gc");
+                Lock(lua);
             }
         }
         else
@@ -153,12 +159,27 @@ internal static class ModuleLib
         lua.SetMetaTable(-2);
     }
 
+    /// <summary>Locks the metatable on top: scripts can neither read nor replace it.</summary>
+    public static void Lock(Lua lua)
+    {
+        PushText(lua, "locked");
+        lua.SetField(-2, "__metatable");
+    }
+
+    /// <summary>The handle slot of a module handle at index, or zero for any other value.</summary>
+    private static IntPtr HandleSlot(Lua lua, int index)
+    {
+        if (lua.Type(index) != LuaType.UserData || LuaApi.lua_rawlen(lua.Handle, index) != HandleSize) return IntPtr.Zero;
+        IntPtr block = lua.ToUserData(index);
+        return Marshal.ReadInt64(block) == HandleMagic ? block + sizeof(long) : IntPtr.Zero;
+    }
+
     /// <summary>The managed object behind a handle at index, or null for anything else.</summary>
     public static T Target<T>(Lua lua, int index) where T : class
     {
-        if (lua.Type(index) != LuaType.UserData) return null;
-        IntPtr block = lua.ToUserData(index);
-        IntPtr handle = Marshal.ReadIntPtr(block);
+        IntPtr slot = HandleSlot(lua, index);
+        if (slot == IntPtr.Zero) return null;
+        IntPtr handle = Marshal.ReadIntPtr(slot);
         return handle == IntPtr.Zero ? null : GCHandle.FromIntPtr(handle).Target as T;
     }
 
@@ -168,13 +189,13 @@ internal static class ModuleLib
     private static int ReleaseHandle(IntPtr state)
     {
         var lua = Lua.FromIntPtr(state);
-        IntPtr block = lua.ToUserData(1);
-        if (block == IntPtr.Zero) return 0;
-        IntPtr handle = Marshal.ReadIntPtr(block);
+        IntPtr slot = HandleSlot(lua, 1);
+        if (slot == IntPtr.Zero) return 0;
+        IntPtr handle = Marshal.ReadIntPtr(slot);
         if (handle != IntPtr.Zero)
         {
             GCHandle.FromIntPtr(handle).Free();
-            Marshal.WriteIntPtr(block, IntPtr.Zero);
+            Marshal.WriteIntPtr(slot, IntPtr.Zero);
         }
         return 0;
     }

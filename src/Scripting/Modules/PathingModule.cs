@@ -38,6 +38,7 @@ public static class PathingModule
             lua.SetField(-2, "__gc");
             ModuleLib.PushFunction(lua, s_toString);
             lua.SetField(-2, "__tostring");
+            ModuleLib.Lock(lua);
         }
         lua.Pop(1);
         ModuleLib.NewLib(lua, s_functions, null);

@@ -172,22 +172,17 @@ public static unsafe class RapidJsonModule
         string given = ModuleLib.ToText(lua, index);
         if (given.Length == 0 || given.Contains('\0'))
             throw new ModuleError($"rapidjson.{function}: invalid path");
-        string full;
         try
         {
-            full = Path.GetFullPath(given, Path.GetFullPath(roots[0]));
+            Path.GetFullPath(given, Path.GetFullPath(roots[0]));
         }
         catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
         {
             throw new ModuleError($"rapidjson.{function}: invalid path '{given}'");
         }
-        foreach (string root in roots)
-        {
-            if (string.IsNullOrEmpty(root)) continue;
-            string r = Path.TrimEndingDirectorySeparator(Path.GetFullPath(root)) + Path.DirectorySeparatorChar;
-            if (full.StartsWith(r, StringComparison.Ordinal) && full.Length > r.Length) return full;
-        }
-        throw new ModuleError($"rapidjson.{function}: path '{given}' is outside the application's folders");
+        // Symbolic links are followed before the check: a link in a folder may point anywhere.
+        return Engine.FolderGuard.Resolve(given, roots) ??
+               throw new ModuleError($"rapidjson.{function}: path '{given}' is outside the application's folders");
     }
 
     // ---- encoding ----

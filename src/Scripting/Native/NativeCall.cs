@@ -23,13 +23,21 @@ public static unsafe class NativeCall
         IntPtr rotate, IntPtr concat, IntPtr pushcclosure, IntPtr pushlightuserdata, IntPtr pushvalue, IntPtr rawget);
     [DllImport(Lib)] private static extern void scripting_pushindex(IntPtr L, IntPtr fallback);
     [DllImport(Lib)] private static extern void scripting_pushfunction(IntPtr L, IntPtr f, int n);
+    [DllImport(Lib)] private static extern void scripting_init_limits(IntPtr pcallk, IntPtr sethook, IntPtr gethookcount,
+        IntPtr getallocf, IntPtr pushstring);
+
+    /// <summary>lua_pcall for managed callers; Lua code under it is held to the state's memory limit.</summary>
+    [DllImport(Lib)] internal static extern int scripting_pcall(IntPtr L, int nargs, int nresults, int errfunc);
+
+    /// <summary>Installs (or removes) the time-limit hook on a state's main thread.</summary>
+    [DllImport(Lib)] internal static extern void scripting_sethook(IntPtr L, int on);
 
     private static readonly object s_initLock = new();
     private static bool s_ready;
 
     // Delegates handed out as function pointers live as long as the process.
     private static readonly HashSet<LuaFunction> s_pinned = new();
-    private static IntPtr s_lua;
+    private static IntPtr s_lua, s_native;
 
     internal static void EnsureInitialized()
     {
@@ -45,6 +53,9 @@ public static unsafe class NativeCall
             scripting_init(Export("lua_touserdata"), Export("lua_error"), Export("luaL_where"), Export("lua_rotate"),
                 Export("lua_concat"), Export("lua_pushcclosure"), Export("lua_pushlightuserdata"), Export("lua_pushvalue"),
                 Export("lua_rawget"));
+            scripting_init_limits(Export("lua_pcallk"), Export("lua_sethook"), Export("lua_gethookcount"),
+                Export("lua_getallocf"), Export("lua_pushstring"));
+            s_native = NativeLibrary.Load(Lib, typeof(LuaApi).Assembly, null);
             Volatile.Write(ref s_ready, true);
         }
     }
@@ -54,6 +65,16 @@ public static unsafe class NativeCall
     {
         EnsureInitialized();
         return NativeLibrary.GetExport(s_lua, name);
+    }
+
+    /// <summary>The allocator that keeps a state's memory limit (see <see cref="LuaLimits"/>).</summary>
+    internal static IntPtr Allocator
+    {
+        get
+        {
+            EnsureInitialized();
+            return NativeLibrary.GetExport(s_native, "scripting_alloc");
+        }
     }
 
     /// <summary>

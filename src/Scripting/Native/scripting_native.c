@@ -7,6 +7,8 @@
  * raises it once the managed frames are gone.
  */
 #include <stddef.h>
+#include <stdlib.h>
+#include <time.h>
 
 typedef struct lua_State lua_State;
 typedef int (*lua_CFunction)(lua_State *L);
@@ -53,11 +55,23 @@ static int raise(lua_State *L, int code)
     return p_error(L);
 }
 
+/*
+ * Allocation may fail (past the memory limit) only while Lua code runs under scripting_pcall.
+ * A failed allocation raises, and a raise must never cross managed frames: while a managed
+ * function runs, or managed code calls the library outside any protected call, the limit gives.
+ */
+static __thread int t_may_fail __attribute__((tls_model("initial-exec")));
+
+#define ENTER_MANAGED int saved_may_fail = t_may_fail; t_may_fail = 0
+#define LEAVE_MANAGED t_may_fail = saved_may_fail
+
 /* Upvalue 1: the managed function; further upvalues belong to it (seen shifted by one). */
 int scripting_call(lua_State *L)
 {
     lua_CFunction f = (lua_CFunction)p_touserdata(L, SCRIPTING_UPVALUE(1));
+    ENTER_MANAGED;
     int n = f(L);
+    LEAVE_MANAGED;
     return n >= 0 ? n : raise(L, n);
 }
 
@@ -82,7 +96,9 @@ int scripting_index(lua_State *L)
     if (p_rawget(L, SCRIPTING_UPVALUE(1)) == SCRIPTING_TFUNCTION)
         return 1;
     lua_CFunction f = (lua_CFunction)p_touserdata(L, SCRIPTING_UPVALUE(2));
+    ENTER_MANAGED;
     int n = f(L);
+    LEAVE_MANAGED;
     return n >= 0 ? n : raise(L, n);
 }
 
@@ -92,4 +108,118 @@ void scripting_pushindex(lua_State *L, lua_CFunction fallback)
     p_pushlightuserdata(L, (void *)fallback);
     p_rotate(L, -2, 1);
     p_pushcclosure(L, scripting_index, 3);
+}
+
+/* ---- limits ------------------------------------------------------------------------------- */
+
+typedef struct lua_Debug lua_Debug;
+typedef void (*lua_Hook)(lua_State *L, lua_Debug *ar);
+typedef void *(*lua_Alloc)(void *ud, void *ptr, size_t osize, size_t nsize);
+
+#define MASKCOUNT (1 << 3)
+#define HOOK_EVERY 1000
+
+/* Per state; the allocator's user value, so every coroutine of the state finds it. */
+typedef struct
+{
+    void *env;            /* the managed environment (a GC handle) */
+    size_t used;          /* bytes allocated by the state */
+    size_t limit;         /* 0: none */
+    long long timeout_ns; /* wall time of one call from the host; 0: none */
+    int active;           /* a call from the host is running */
+    unsigned call;        /* counts calls from the host */
+    unsigned seen;        /* the call the hook has stamped a start for */
+    long long started_ns;
+    int expired;          /* the running call passed its time */
+} scripting_limits;
+
+static int (*p_pcallk)(lua_State *L, int nargs, int nresults, int errfunc, ptrdiff_t ctx, void *k);
+static void (*p_sethook)(lua_State *L, lua_Hook f, int mask, int count);
+static int (*p_gethookcount)(lua_State *L);
+static lua_Alloc (*p_getallocf)(lua_State *L, void **ud);
+static const char *(*p_pushstring)(lua_State *L, const char *s);
+
+void scripting_init_limits(void *pcallk, void *sethook, void *gethookcount, void *getallocf, void *pushstring)
+{
+    p_pcallk = (int (*)(lua_State *, int, int, int, ptrdiff_t, void *))pcallk;
+    p_sethook = (void (*)(lua_State *, lua_Hook, int, int))sethook;
+    p_gethookcount = (int (*)(lua_State *))gethookcount;
+    p_getallocf = (lua_Alloc (*)(lua_State *, void **))getallocf;
+    p_pushstring = (const char *(*)(lua_State *, const char *))pushstring;
+}
+
+void *scripting_alloc(void *ud, void *ptr, size_t osize, size_t nsize)
+{
+    scripting_limits *s = (scripting_limits *)ud;
+    size_t old = ptr != NULL ? osize : 0; /* without a block, osize tells the kind of object */
+    if (nsize == 0)
+    {
+        free(ptr);
+        s->used -= old;
+        return NULL;
+    }
+    if (t_may_fail && s->limit != 0 && nsize > old && s->used - old + nsize > s->limit)
+        return NULL;
+    void *p = realloc(ptr, nsize);
+    if (p != NULL)
+        s->used = s->used - old + nsize;
+    return p;
+}
+
+static long long now_ns(void)
+{
+    struct timespec ts;
+    clock_gettime(CLOCK_MONOTONIC, &ts);
+    return (long long)ts.tv_sec * 1000000000LL + ts.tv_nsec;
+}
+
+/* Count hook: stamps the start of a call on its first run, and once the call has run past
+   its time raises at every instruction, so that no pcall in the script can keep it going. */
+static void scripting_hook(lua_State *L, lua_Debug *ar)
+{
+    (void)ar;
+    void *ud;
+    p_getallocf(L, &ud);
+    scripting_limits *s = (scripting_limits *)ud;
+    if (!s->active || s->timeout_ns == 0)
+    {
+        if (p_gethookcount(L) != HOOK_EVERY)
+            p_sethook(L, scripting_hook, MASKCOUNT, HOOK_EVERY);
+        return;
+    }
+    if (s->seen != s->call)
+    {
+        s->seen = s->call;
+        s->started_ns = now_ns();
+        if (p_gethookcount(L) != HOOK_EVERY)
+            p_sethook(L, scripting_hook, MASKCOUNT, HOOK_EVERY);
+        return;
+    }
+    if (!s->expired && now_ns() - s->started_ns <= s->timeout_ns)
+        return;
+    s->expired = 1;
+    if (p_gethookcount(L) != 1)
+        p_sethook(L, scripting_hook, MASKCOUNT, 1);
+    p_pushstring(L, "script ran past its time limit");
+    p_error(L);
+}
+
+/* Installs (or, with a zero timeout, removes) the hook on the main thread; coroutines made
+   afterwards inherit it. */
+void scripting_sethook(lua_State *L, int on)
+{
+    if (on)
+        p_sethook(L, scripting_hook, MASKCOUNT, HOOK_EVERY);
+    else
+        p_sethook(L, NULL, 0, 0);
+}
+
+/* lua_pcall for managed callers: Lua code under it may see its allocations fail. */
+int scripting_pcall(lua_State *L, int nargs, int nresults, int errfunc)
+{
+    int saved = t_may_fail;
+    t_may_fail = 1;
+    int status = p_pcallk(L, nargs, nresults, errfunc, 0, NULL);
+    t_may_fail = saved;
+    return status;
 }

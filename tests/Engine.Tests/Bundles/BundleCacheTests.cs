@@ -64,6 +64,24 @@ public class BundleCacheTests : IDisposable
         Assert.StartsWith(Path.Combine(_folders.Persistent, BundleCache.DefaultFolderName), BundleCache.DefaultCache.Path);
     }
 
+    [Theory]
+    [InlineData("")]
+    [InlineData("file://")]
+    public void A_bundle_on_the_local_disk_opens_where_it_lies_and_the_cache_keeps_an_exact_copy(string scheme)
+    {
+        var path = Shipped("ui/c.assetbundle", "local");
+        var req = BundleRequest.Get(scheme + path, 1);
+        Assert.True(req.IsDone); // nothing to fetch
+        Assert.Null(req.Error);
+        Assert.Equal("local", TextOf(req));
+        var copy = Path.Combine(BundleCache.DefaultCache.Path, "c.assetbundle", Hash128.FromVersion(1).ToString(), "__data");
+        Assert.Equal(File.ReadAllBytes(path), File.ReadAllBytes(copy));
+        // The copy is in use while the bundle is loaded.
+        Assert.False(BundleCache.ClearCache());
+        req.Bundle.Unload(false);
+        Assert.True(BundleCache.ClearCache());
+    }
+
     [Fact]
     public void A_damaged_cached_copy_is_dropped_and_fetched_again()
     {

@@ -106,6 +106,28 @@ public class BundleTests : IDisposable
     }
 
     [Fact]
+    public void An_entry_that_would_inflate_past_the_limit_is_refused_and_the_rest_still_loads()
+    {
+        long limit = Bundle.MaxEntryBytes;
+        Bundle.MaxEntryBytes = 1 << 20;
+        try
+        {
+            // 8 MiB of zeros deflate to a few kilobytes: the bundle is small, the entry is not.
+            byte[] bomb = new BundleWriter().AddText("zeros.txt", new byte[8 << 20]).AddText("small.txt", "ok").ToBytes();
+            Assert.True(bomb.Length < 100_000);
+            var bundle = Bundle.LoadFromMemory(bomb);
+            Assert.Null(bundle.LoadAsset("zeros.txt"));
+            Assert.Contains("past the limit of 1048576", Assert.Single(Errors));
+            Assert.Equal("ok", bundle.LoadAsset<TextAsset>("small.txt").Text);
+            bundle.Unload(true);
+        }
+        finally
+        {
+            Bundle.MaxEntryBytes = limit;
+        }
+    }
+
+    [Fact]
     public void A_missing_file_and_an_asset_that_does_not_decode_are_errors_not_exceptions()
     {
         Assert.Null(Bundle.LoadFromFile(Path.Combine(App.TemporaryFolder, "none.assetbundle")));

@@ -173,3 +173,38 @@ public class LifecycleTests : IDisposable
         Assert.True(Recreator.Made == null, "an object made during teardown still looks alive");
     }
 }
+
+public class FixedStepTests : IDisposable
+{
+    private readonly GameLoop _loop = GameLoop.CreateHeadless();
+    public void Dispose() => _loop.Dispose();
+
+    private class Stepper : Behaviour
+    {
+        public int Steps;
+        protected override void OnFixedUpdate() => Steps++;
+    }
+
+    // Inherits its fixed step without declaring one: it must still be stepped.
+    private sealed class DerivedStepper : Stepper { }
+
+    private sealed class Plain : Behaviour { }
+
+    [Fact]
+    public void Fixed_steps_catch_up_with_a_long_frame_for_every_stepping_behaviour_and_skip_disabled_ones()
+    {
+        var own = new SceneObject("own").AddComponent<Stepper>();
+        var inherited = new SceneObject("inherited").AddComponent<DerivedStepper>();
+        var off = new SceneObject("off").AddComponent<Stepper>();
+        new SceneObject("plain").AddComponent<Plain>();
+        _loop.Frame(); // starts
+        off.Enabled = false;
+        int ownBefore = own.Steps, inheritedBefore = inherited.Steps, offBefore = off.Steps;
+
+        _loop.Frame(1.0); // 50 steps of 0.02 s
+
+        Assert.Equal(50, own.Steps - ownBefore);
+        Assert.Equal(50, inherited.Steps - inheritedBefore);
+        Assert.Equal(0, off.Steps - offBefore);
+    }
+}

@@ -130,6 +130,39 @@ public class GameUtilityFileTests : IDisposable
     }
 
     [Fact]
+    public void Write_DeletesTheTemporariesOfWritesKilledBeforeTheirRename_AndNoOtherFile()
+    {
+        var target = _dir.Write("data/file.bytes", "old content");
+        string[] stale = { target + ".0a1b2c3d.tmp", target + ".ffffffff.tmp" };
+        string[] kept = { target + ".notours.tmp", _dir.Write("data/other.bytes.0a1b2c3d.tmp", "x"), target + ".0A1B2C3D.tmp" };
+        foreach (var f in stale.Concat(kept)) File.WriteAllText(f, "half");
+
+        Assert.True(GameUtility.SafeWriteAllText(target, "new"));
+
+        Assert.All(stale, f => Assert.False(File.Exists(f), f));
+        Assert.All(kept, f => Assert.True(File.Exists(f), f));
+        Assert.Equal("new", File.ReadAllText(target));
+    }
+
+    [Fact]
+    public void Write_LeavesTheTemporaryOfAWriteUnderWay()
+    {
+        var target = _dir.Write("data/file.bytes", "old");
+        bool inner = false;
+        GameUtility.s_beforeReplace = path =>
+        {
+            if (inner) return;
+            inner = true;
+            // A second write of the same file while the first one's temporary waits for its rename.
+            Assert.True(GameUtility.SafeWriteAllText(target, "second"));
+        };
+        Assert.True(GameUtility.SafeWriteAllText(target, "first"));
+        Assert.Equal("first", File.ReadAllText(target));
+        Assert.Equal(new[] { target }, Directory.GetFiles(_dir["data"]));
+        Assert.Empty(_log.Errors);
+    }
+
+    [Fact]
     public void Write_ReplacesWholeContent_AndCreatesEveryMissingFolder()
     {
         var target = _dir["a/b/c/file.txt"];

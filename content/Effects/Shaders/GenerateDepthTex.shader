@@ -1,0 +1,5 @@
+{
+  "name": "Custom/GenerateDepthTex",
+  "tags": { "RenderType": "Opaque" },
+  "passes": [ { "cull": "Off", "program": "GenerateDepthTex.glsl" } ]
+}

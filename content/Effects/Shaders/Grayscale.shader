@@ -1,0 +1,6 @@
+{
+  "name": "Filters/Grayscale",
+  "queue": "Overlay",
+  "properties": { "_MainTex": "white" },
+  "passes": [ { "zTest": "Always", "zWrite": false, "cull": "Off", "program": "Grayscale.glsl" } ]
+}

@@ -1,0 +1,6 @@
+{
+  "name": "Environment/StandardLit",
+  "tags": { "RenderType": "Opaque" },
+  "properties": { "_MainTex": "white", "_Color": [1, 1, 1, 1] },
+  "passes": [ { "program": "StandardLit.glsl" } ]
+}

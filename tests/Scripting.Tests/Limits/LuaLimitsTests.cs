@@ -1,0 +1,125 @@
+namespace Scripting.Tests.Limits;
+
+/// <summary>Scripts that would hang or eat the machine are stopped, and the environment goes on.</summary>
+public sealed class LuaLimitsTests : IDisposable
+{
+    private readonly LuaEnv m_env = new();
+
+    public LuaLimitsTests()
+    {
+        m_env.CallTimeLimit = TimeSpan.FromMilliseconds(100);
+        m_env.MemoryLimit = 64L << 20;
+        m_env.DoString("function ok(x) return x + 1 end");
+    }
+
+    public void Dispose() => m_env.Dispose();
+
+    private void AssertStillWorks() => Assert.Equal(2L, m_env.Call("ok", 1)[0]);
+
+    [Theory]
+    [InlineData("while true do end")]
+    [InlineData("local function f(n) return f(n + 1) end return f(1)")]
+    [InlineData("while true do pcall(function() while true do end end) end")]
+    [InlineData("while true do xpcall(function() while true do end end, function(e) while true do end end) end")]
+    [InlineData("coroutine.wrap(function() while true do end end)()")]
+    [InlineData("local co = coroutine.create(function() while true do end end) while true do coroutine.resume(co) end")]
+    [InlineData("local s = ('x'):rep(100) while true do s:gsub('x', function() while true do end end) end")]
+    [InlineData("local _ = setmetatable({}, {__index = function() while true do end end}).y")]
+    [InlineData("return table.move({}, 1, 1 << 62, 2)")]
+    [InlineData("local t = {} return table.move(t, 1, 1 << 62, 1, {})")]
+    public void An_endless_call_is_stopped_naming_its_entry(string body)
+    {
+        m_env.DoString($"function spin() {body} end");
+        var e = Assert.Throws<LuaScriptException>(() => m_env.Call("spin"));
+        Assert.Contains("'spin' ran longer than 0.1 s", e.Message);
+        AssertStillWorks();
+    }
+
+    [Theory]
+    [InlineData("return ('').rep('', math.maxinteger)", "")]
+    [InlineData("return ('ab'):rep(3, ',')", "ab,ab,ab")]
+    [InlineData("return ('').rep('', 3, '-')", "--")]
+    [InlineData("local t = {} for i = 1, 200000 do t[i] = i end table.move(t, 1, 200000, 3) return t[3] .. ',' .. t[200002] .. ',' .. t[2]", "1,200000,2")]
+    [InlineData("local t = {} for i = 1, 200000 do t[i] = i end table.move(t, 3, 200000, 1) return t[1] .. ',' .. t[199998] .. ',' .. #t", "3,200000,200000")]
+    [InlineData("local t = {} for i = 1, 200000 do t[i] = i end local u = table.move(t, 1, 200000, 1, {}) return u[1] .. ',' .. u[200000]", "1,200000")]
+    [InlineData("return (select(2, pcall(table.move, {}, 0, math.maxinteger, 1)):match('too many elements to move'))", "too many elements to move")]
+    [InlineData("local n = 0 local mt = {__gc = function() n = n + 1 end} for i = 1, 3 do setmetatable({}, mt) end collectgarbage() collectgarbage() return n", "3")]
+    public void The_guarded_library_functions_keep_their_results(string chunk, string expected)
+    {
+        Assert.Equal(expected, m_env.DoString(chunk)[0]?.ToString());
+    }
+
+    [Fact]
+    public void A_chunk_is_named_by_its_chunk_name()
+    {
+        var e = Assert.Throws<LuaScriptException>(() => m_env.DoString("while true do end", "=hot update"));
+        Assert.Contains("'=hot update' ran longer", e.Message);
+    }
+
+    [Fact]
+    public void A_function_held_by_the_host_is_named_by_its_path()
+    {
+        m_env.DoString("Game = { Update = function(dt) while dt > 0 do end end }");
+        var update = m_env.GetFunction<Action<double>>("Game.Update")!;
+        var e = Assert.Throws<LuaScriptException>(() => update(1));
+        Assert.Contains("'Game.Update' ran longer", e.Message);
+        update(0); // the next call has its own time
+        m_env.ReleaseDelegate(update);
+    }
+
+    [Fact]
+    public void The_limit_counts_one_call_from_the_host_not_the_life_of_the_environment()
+    {
+        m_env.DoString("function busy() local t = os.clock() while os.clock() - t < 0.03 do end end");
+        for (int i = 0; i < 8; i++) m_env.Call("busy");
+    }
+
+    [Fact]
+    public void A_finalizer_that_never_returns_does_not_hang_the_collection()
+    {
+        m_env.DoString("setmetatable({}, {__gc = function() while true do end end})");
+        m_env.FullGc();
+        AssertStillWorks();
+    }
+
+    [Fact]
+    public void Without_a_limit_a_long_call_runs_to_its_end()
+    {
+        m_env.CallTimeLimit = TimeSpan.Zero;
+        m_env.DoString("function busy() local t = os.clock() while os.clock() - t < 0.2 do end return 'done' end");
+        Assert.Equal("done", m_env.Call("busy")[0]);
+    }
+
+    [Theory]
+    [InlineData("local t = {} while true do t[#t + 1] = {} end")]
+    [InlineData("local t = {} for i = 1, math.huge do t[i] = ('x'):rep(1000) .. i end")]
+    [InlineData("return ('x'):rep(1 << 30)")]
+    [InlineData("local s = 'x' while true do s = s .. s end")]
+    [InlineData("return table.concat(setmetatable({}, {__len = function() return 1 << 28 end, __index = function() return 'abcd' end}))")]
+    public void Memory_past_the_limit_fails_as_a_Lua_error(string body)
+    {
+        m_env.CallTimeLimit = TimeSpan.Zero;
+        m_env.DoString($"function grow() {body} end");
+        var e = Assert.Throws<LuaScriptException>(() => m_env.Call("grow"));
+        Assert.Contains("not enough memory", e.Message);
+        m_env.FullGc();
+        Assert.True(m_env.MemoryBytes < 8L << 20, $"{m_env.MemoryBytes} bytes still held");
+        AssertStillWorks();
+    }
+
+    [Fact]
+    public void A_pcall_that_catches_the_memory_error_gets_its_memory_back_once_the_table_is_dropped()
+    {
+        m_env.CallTimeLimit = TimeSpan.Zero;
+        m_env.DoString(@"function grow()
+            local ok, err = pcall(function() local t = {} while true do t[#t + 1] = {} end end)
+            collectgarbage()
+            local t = {} for i = 1, 1000 do t[i] = {} end
+            return ok, err, #t
+        end");
+        var r = m_env.Call("grow");
+        Assert.Equal(false, r[0]);
+        Assert.Contains("not enough memory", (string)r[1]);
+        Assert.Equal(1000L, r[2]);
+    }
+}
