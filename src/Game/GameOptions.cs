@@ -14,6 +14,9 @@ public sealed class GameOptions
     public string ReportUri;
     public string StartupUrl;
 
+    /// <summary>A development scene to open instead of the launch.</summary>
+    public string Scene;
+
     /// <summary>Seconds a stepped clock moves per frame; headless runs always step (1/60 unless given).</summary>
     public double? Step;
 
@@ -54,6 +57,7 @@ public sealed class GameOptions
                 case "--package": o.Package = Next(); break;
                 case "--screenshot": o.Screenshot = Path.GetFullPath(Next()); break;
                 case "--report-uri": o.ReportUri = Next(); break;
+                case "--scene": o.Scene = Next(); break;
                 case "--step":
                     if (!double.TryParse(Next(), System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out double step) || step <= 0 || step > 10)
                         throw new ArgumentException("--step needs seconds above 0 and at most 10");

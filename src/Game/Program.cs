@@ -11,6 +11,12 @@ catch (ArgumentException e)
     return 2;
 }
 
+if (options.Scene != null && !DevScenes.Exists(options.Scene))
+{
+    Console.Error.WriteLine($"unknown scene: {options.Scene} (one of {string.Join(", ", DevScenes.Names)})");
+    return 2;
+}
+
 var folders = new AppFolders(options.ResolveStreaming(), options.ResolvePersistent(),
     Path.Combine(Path.GetTempPath(), "gamehost-" + Environment.ProcessId));
 if (!Directory.Exists(folders.Streaming))
@@ -50,7 +56,8 @@ Logger.ErrorLogged += message => Console.Error.WriteLine("game error: " + messag
 foreach (var rule in options.NativeReplies) NativeBridge.AddRule(rule);
 
 Scenes.Register(FirstScene.Name, () => FirstScene.Build());
-Scenes.Load(FirstScene.Name);
+DevScenes.RegisterAll();
+Scenes.Load(options.Scene ?? FirstScene.Name);
 
 int frame = 0;
 while (!loop.QuitRequested && (options.Frames < 0 || frame < options.Frames))
@@ -66,5 +73,8 @@ loop.NotifyQuit();
 int errors = Log.ErrorCount + Logger.ErrorCount;
 // The launch component stays in the first scene; the driver may sit on a screen the game has hidden.
 bool gameStarted = SceneObject.FindFirstOfType<GameLaunch>()?.Updater?.GameStarted == true;
-Console.WriteLine($"gamehost: {frame} frames, {errors} error line(s), game {(gameStarted ? "started" : "not started")}");
-return errors == 0 && gameStarted ? 0 : 1;
+Console.WriteLine(options.Scene != null
+    ? $"gamehost: {frame} frames, {errors} error line(s), scene {options.Scene}"
+    : $"gamehost: {frame} frames, {errors} error line(s), game {(gameStarted ? "started" : "not started")}");
+// A development scene has no game to start.
+return errors == 0 && (gameStarted || options.Scene != null) ? 0 : 1;

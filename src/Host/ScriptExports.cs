@@ -119,3 +119,15 @@ using Scripting;
 [assembly: LuaExport(typeof(Callback<int, int, int>))]
 [assembly: LuaExport(typeof(Callback<string, string, string>))]
 [assembly: LuaExport(typeof(Callback<object, object, object>))]
+
+// The timeline that the cutscene controller and its tracks play on.
+[assembly: LuaExport(typeof(Engine.Playables.TimelineDirector))]
+[assembly: LuaExport(typeof(Engine.Playables.TimelineAsset))]
+[assembly: LuaExport(typeof(Engine.Playables.TrackAsset))]
+[assembly: LuaExport(typeof(Engine.Playables.TimelineClip))]
+[assembly: LuaExport(typeof(Engine.Playables.ClipAsset))]
+[assembly: LuaExport(typeof(Engine.Playables.ControlTrack))]
+[assembly: LuaExport(typeof(Engine.Playables.CameraTrack))]
+[assembly: LuaExport(typeof(Engine.Playables.VirtualCamera))]
+[assembly: LuaExport(typeof(Engine.Playables.CameraBrain))]
+[assembly: LuaExport(typeof(Engine.Playables.PlayState))]

@@ -91,6 +91,14 @@ internal sealed class ContentAsset
                 }
                 catch (FormatException e) { throw new ContentBuildException(e.Message, e); }
                 return new ContentAsset(relative, BundleAssetKind.AnimatorController, bytes, []);
+            case ".timeline":
+                try
+                {
+                    mirt.CutsceneTypes.Register();
+                    Engine.Playables.TimelineAsset.FromJson(relative, new TextAsset(relative, bytes).Text, strict: true);
+                }
+                catch (FormatException e) { throw new ContentBuildException(e.Message, e); }
+                return new ContentAsset(relative, BundleAssetKind.Timeline, bytes, []);
             default:
                 return Text(relative, bytes);
         }

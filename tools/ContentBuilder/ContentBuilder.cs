@@ -16,7 +16,8 @@ namespace ContentBuild;
 /// ".shader" descriptions as shaders with their ".glsl" programs inlined (the programs are not
 /// packed on their own), ".mesh" files as meshes, ".mat" files as materials, ".shadervariants"
 /// files as shader collections, ".clip" files as animation clips, ".animator" files as animator
-/// controllers (whose clips lie beside them), the rest as text assets. Besides the bundles the build writes the asset map and its bundle, the
+/// controllers (whose clips lie beside them), ".timeline" files as timelines (their track and clip
+/// types checked), the rest as text assets. Besides the bundles the build writes the asset map and its bundle, the
 /// manifest bundle, the bundle-name map, "package_name.bytes" and, for editions that ship them, an
 /// enciphered twin of every bundle. Editions that check their Lua bundle get it in the signed
 /// layout, signed with the key given for the build. The output depends only on the input.

@@ -21,6 +21,9 @@ local ASSETS = {
   guardMat = "Battle/Materials/Guard.mat",
   serpentMat = "Battle/Materials/Serpent.mat",
   skyMat = "Battle/Materials/Sky.mat",
+  cutscene = "Battle/Cutscenes/BattleIntro.timeline",
+  knightAnimator = "Battle/Cutscenes/Knight.animator",
+  sparks = "Battle/Cutscenes/Sparks.prefab",
 }
 local ActorShow = require("Battle.ActorShow")
 for key, path in pairs(ActorShow.ASSETS) do ASSETS[key] = path end
@@ -90,7 +93,8 @@ local function build(a)
   local floor = ground:AddComponent(typeof(CS.Engine.BoxCollider))
   floor.Size = Vector3(60, 0.1, 60)
   floor.Center = Vector3(0, -0.05, 0)
-  meshObject(root, "Knight", a.knight, a.knightMat, -2.4, 1, 0.4)
+  local knight = meshObject(root, "Knight", a.knight, a.knightMat, -2.4, 1, 0.4)
+  knight:AddComponent(typeof(CS.Engine.Animator)).Controller = a.knightAnimator
   meshObject(root, "Guard", a.guard, a.guardMat, 2.4, 1.5, 0)
 
   -- The serpent: a tube bent by its upper bone, which sways every frame.
@@ -142,6 +146,28 @@ local function build(a)
   require("Battle.BattleBehaviours").show(root, a)
   BattleScene.state = "shown"
   Logger.Log("BattleScene shown")
+  BattleScene.playCutscene(a, knight, cameraObject)
+end
+
+-- The opening cutscene: the camera follows its shots, and goes back to its place when it is over.
+function BattleScene.playCutscene(a, knight, cameraObject)
+  local brain = cameraObject:AddComponent(typeof(CS.Engine.Playables.CameraBrain))
+  local cs = require("Battle.Cutscene").start{
+    asset = a.cutscene, actor = knight, camera = cameraObject, sparks = a.sparks, sparksParent = knight,
+    parent = BattleScene.root,
+  }
+  BattleScene.cutscene = cs
+  Common.tickers.cutscene = function(dt)
+    cs:tick(dt)
+    if not cs:finished() then return end
+    Common.tickers.cutscene = nil
+    cs:destroy()
+    -- Off at once, or its late step would put the camera on the last shot once more.
+    brain.Enabled = false
+    CS.Engine.SceneObject.Destroy(brain)
+    place(cameraObject, 0, 4.5, -9, 0, 0.37)
+    Logger.Log("BattleScene cutscene over")
+  end
 end
 
 -- A tap at a screen point (pixels, y from the top) on the ground moves the range indicator there.

@@ -351,6 +351,8 @@ public sealed class Bundle : EngineObject
                 return AnimationClip.FromJson(Path.GetFileNameWithoutExtension(slot.Name), new TextAsset(slot.Name, bytes).Text);
             case BundleAssetKind.AnimatorController:
                 return AnimatorController.FromJson(slot.Name, new TextAsset(slot.Name, bytes).Text, clip => FindClip(slot.Name, clip));
+            case BundleAssetKind.Timeline:
+                return Playables.TimelineAsset.FromJson(Path.GetFileNameWithoutExtension(slot.Name), new TextAsset(slot.Name, bytes).Text);
             default:
                 throw new InvalidDataException("unknown asset kind");
         }

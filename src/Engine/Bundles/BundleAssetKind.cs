@@ -23,4 +23,6 @@ public enum BundleAssetKind
     AnimationClip,
     /// <summary>An <see cref="AnimatorController"/> read from JSON; clips it names come from the same bundle.</summary>
     AnimatorController,
+    /// <summary>A <see cref="Playables.TimelineAsset"/> read from JSON; its track and clip types come from <see cref="Playables.TimelineTypes"/>.</summary>
+    Timeline,
 }

@@ -84,6 +84,7 @@ public sealed class BundleWriter
         BundleAssetKind.ShaderVariants => "shadervariants",
         BundleAssetKind.AnimationClip => "clip",
         BundleAssetKind.AnimatorController => "animator",
+        BundleAssetKind.Timeline => "timeline",
         _ => throw new ArgumentOutOfRangeException(nameof(kind)),
     };
 
@@ -101,6 +102,7 @@ public sealed class BundleWriter
             case "shadervariants": kind = BundleAssetKind.ShaderVariants; return true;
             case "clip": kind = BundleAssetKind.AnimationClip; return true;
             case "animator": kind = BundleAssetKind.AnimatorController; return true;
+            case "timeline": kind = BundleAssetKind.Timeline; return true;
             default: kind = default; return false;
         }
     }

@@ -43,6 +43,13 @@ public sealed class ScriptedInput
     /// <summary>Clicks the centre of the UI object at the path, where it is now.</summary>
     public ScriptedInput Click(string path) => Click(CenterOf(path));
 
+    /// <summary>Clicks the centre of the GUI button with that text, where the last GUI pass drew it.</summary>
+    public ScriptedInput ClickButton(string text)
+    {
+        if (!Gui.TryFindButton(text, out var r)) throw new InvalidOperationException($"No GUI button '{text}' in the last pass.");
+        return Click(new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2));
+    }
+
     /// <summary>Characters typed in one frame.</summary>
     public ScriptedInput Type(string text) => text.Length == 0 ? this : Frame(s => s.Typed.Append(text));
 

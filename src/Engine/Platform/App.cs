@@ -40,7 +40,14 @@ public static class App
     /// <summary>Asks the frame loop to stop after the current frame.</summary>
     public static void Quit() => IsQuitting = true;
 
-    internal static void Reset() => IsQuitting = false;
+    /// <summary>The frame rate a scene asks for; -1 leaves it to the platform.</summary>
+    public static int TargetFrameRate { get; set; } = -1;
+
+    internal static void Reset()
+    {
+        IsQuitting = false;
+        TargetFrameRate = -1;
+    }
 
     private static AppFolders DefaultFolders()
     {

@@ -162,6 +162,7 @@ public sealed class GameLoop : IDisposable
             try { d.Draw(_draw); }
             catch (Exception e) { Log.Exception(e); }
         }
+        Gui.RunPass(_world, _draw);
         FrameRenderer.Render(Backend, _draw);
     }
 
@@ -226,6 +227,7 @@ public sealed class GameLoop : IDisposable
         _world.DestroyAll();
         foreach (var s in FrameSystems.All) Guard(s.Reset);
         Scenes.Reset();
+        Gui.Reset();
         Screen.Reset();
         Time.Reset();
         App.Reset();

@@ -11,7 +11,10 @@ internal sealed class World
     private readonly List<SceneObject> _roots = new();
     private readonly HashSet<SceneObject> _kept = new();
     private readonly List<Behaviour> _behaviours = new();
-    private readonly List<Behaviour> _snapshot = new();
+    // One snapshot list per nesting depth: a broadcast made from inside an update walks its own list
+    // instead of clearing the one the update is walking.
+    private readonly List<List<Behaviour>> _snapshots = new();
+    private int _snapshotDepth;
     private readonly List<Behaviour> _fixedBehaviours = new();
     private readonly List<Behaviour> _fixedSnapshot = new();
     private readonly List<EngineObject> _pendingDestroy = new();
@@ -59,7 +62,7 @@ internal sealed class World
         return null;
     }
 
-    private List<Behaviour> Snapshot()
+    private List<Behaviour> TakeSnapshot()
     {
         if (_behavioursDirty)
         {
@@ -67,15 +70,27 @@ internal sealed class World
             _fixedBehaviours.RemoveAll(b => b.IsDestroyed);
             _behavioursDirty = false;
         }
-        _snapshot.Clear();
-        _snapshot.AddRange(_behaviours);
-        return _snapshot;
+        if (_snapshotDepth == _snapshots.Count) _snapshots.Add(new List<Behaviour>());
+        var snapshot = _snapshots[_snapshotDepth++];
+        snapshot.AddRange(_behaviours);
+        return snapshot;
+    }
+
+    private void ReleaseSnapshot(List<Behaviour> snapshot)
+    {
+        snapshot.Clear();
+        _snapshotDepth--;
     }
 
     public void RunStarts()
     {
-        foreach (var b in Snapshot())
-            if (!b.Started && b.IsActiveAndEnabled) b.RunStart();
+        var snapshot = TakeSnapshot();
+        try
+        {
+            foreach (var b in snapshot)
+                if (!b.Started && b.IsActiveAndEnabled) b.RunStart();
+        }
+        finally { ReleaseSnapshot(snapshot); }
     }
 
     public void RunFixedUpdates()
@@ -88,19 +103,29 @@ internal sealed class World
 
     public void RunUpdates()
     {
-        foreach (var b in Snapshot())
+        var snapshot = TakeSnapshot();
+        try
         {
-            // A behaviour added during this frame's updates starts first, then updates next frame.
-            if (!b.IsActiveAndEnabled) continue;
-            if (!b.Started) { b.RunStart(); continue; }
-            b.RunUpdate();
+            foreach (var b in snapshot)
+            {
+                // A behaviour added during this frame's updates starts first, then updates next frame.
+                if (!b.IsActiveAndEnabled) continue;
+                if (!b.Started) { b.RunStart(); continue; }
+                b.RunUpdate();
+            }
         }
+        finally { ReleaseSnapshot(snapshot); }
     }
 
     public void RunLateUpdates()
     {
-        foreach (var b in Snapshot())
-            if (b.Started && b.IsActiveAndEnabled) b.RunLateUpdate();
+        var snapshot = TakeSnapshot();
+        try
+        {
+            foreach (var b in snapshot)
+                if (b.Started && b.IsActiveAndEnabled) b.RunLateUpdate();
+        }
+        finally { ReleaseSnapshot(snapshot); }
     }
 
     public void RunRepeats()
@@ -136,8 +161,13 @@ internal sealed class World
 
     public void Broadcast(Action<Behaviour> call)
     {
-        foreach (var b in Snapshot())
-            if (!b.IsDestroyed && b.Woken) call(b);
+        var snapshot = TakeSnapshot();
+        try
+        {
+            foreach (var b in snapshot)
+                if (!b.IsDestroyed && b.Woken) call(b);
+        }
+        finally { ReleaseSnapshot(snapshot); }
     }
 
     /// <summary>Every live, enabled behaviour of type T on an active object, in registration order.</summary>

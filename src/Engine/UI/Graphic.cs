@@ -18,6 +18,9 @@ public abstract class Graphic : Behaviour, ICanvasElement
 
     public Color Color { get; set; } = Color.White;
 
+    /// <summary>A material named by the element; the canvas draws with its own shader, so only callers read it.</summary>
+    public Material Material { get; set; }
+
     /// <summary>When true, the element catches pointer hits and hides what lies below it.</summary>
     public bool RaycastTarget { get; set; } = true;
 

@@ -44,6 +44,7 @@ public static class UiComponentFactories
         Add<Image>("Image", (i, p) =>
         {
             ApplyGraphic(i, p);
+            if (p.String("material") is { } material) i.Material = TemplateAssets.LoadObject(material) as Material;
             var texture = TemplateAssets.LoadTexture(p.String("sprite"));
             if (texture != null) i.Sprite = new Sprite(texture, p.Rect("region", default), p.Vector4("border", default));
             else { p.Has("region"); p.Has("border"); }

@@ -25,6 +25,20 @@ public partial class GameUtility
         foreach (var trail in go.GetComponentsInChildren<TrailRibbon>()) trail.SetLayer(layer);
     }
 
+    /// <summary>Blows the object's mesh parts apart from a point: a new explosion each call, even when one is there.</summary>
+    public static void ObjectExploded(SceneObject go, float x, float y, float z, float radius, float power, float upward, float clearTime, bool useGravity)
+    {
+        if (!EngineObject.IsAlive(go)) return;
+        var blast = go.AddComponent<ObjectExplosion>();
+        blast.explosionPos = new System.Numerics.Vector3(x, y, z);
+        blast.radius = radius;
+        blast.power = power;
+        blast.upward = upward;
+        blast.clearTime = clearTime;
+        blast.useGravity = useGravity;
+        blast.Explosion();
+    }
+
     public static void UseWeaponTrail(SceneObject go, bool use)
     {
         if (!EngineObject.IsAlive(go)) return;

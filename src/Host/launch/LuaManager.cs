@@ -89,6 +89,9 @@ public class LuaManager : ComponentSingleton<LuaManager>
 
     public LuaEnv GetLuaEnv() => luaEnv;
 
+    /// <summary>Raised just before an environment closes, so holders of its functions let go of them.</summary>
+    [LuaHide] public static event Action<LuaEnv> EnvReleasing;
+
     public static byte[] CustomLoader(ref string filepath)
     {
         if (filepath == "Global.CSVariable") return Instance.csvariablesData;
@@ -334,9 +337,12 @@ public class LuaManager : ComponentSingleton<LuaManager>
     private void ReleaseEnv()
     {
         if (luaEnv == null) return;
+        try { EnvReleasing?.Invoke(luaEnv); }
+        catch (Exception ex) { Log.Exception(ex); }
         LuaMessenger.ReleaseScriptListeners(luaEnv);
         CoroutineRunner.ReleaseScriptCallbacks(luaEnv);
         UIListenerSupport.ReleaseScriptCallbacks(luaEnv);
+        Timeline.ReleaseScriptCallbacks(luaEnv);
         try
         {
             try

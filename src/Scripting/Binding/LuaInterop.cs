@@ -191,10 +191,21 @@ public static unsafe class LuaInterop
         return (ScriptFunction)LuaEnv.FromState(L).MakeDelegateOrFunction(L, i, null);
     }
 
-    /// <summary>Any Lua value as a .NET object: integers as long, floats as double, tables as arrays or dictionaries.</summary>
-    public static object ToAny(IntPtr L, int i) => ToAny(L, i, 0);
+    /// <summary>How many values one conversion reads at most: a table that holds itself, or one
+    /// table shared at many places, would otherwise be walked again at every depth.</summary>
+    public const int MaxConvertedValues = 1 << 20;
 
-    private static object ToAny(IntPtr L, int i, int depth)
+    /// <summary>Any Lua value as a .NET object: integers as long, floats as double, tables as arrays or dictionaries.</summary>
+    public static object ToAny(IntPtr L, int i)
+    {
+        int budget = MaxConvertedValues;
+        object value = ToAny(L, i, 0, ref budget);
+        if (budget < 0)
+            Log.Warning($"a table given to the host holds more than {MaxConvertedValues} values, counting nested and shared tables at each place; the rest was left out");
+        return value;
+    }
+
+    private static object ToAny(IntPtr L, int i, int depth, ref int budget)
     {
         switch (LuaApi.lua_type(L, i))
         {
@@ -203,12 +214,13 @@ public static unsafe class LuaInterop
                 return LuaApi.lua_isinteger(L, i) != 0 ? (object)LuaApi.lua_tointegerx(L, i, null) : LuaApi.lua_tonumberx(L, i, null);
             case LuaApi.TSTRING: return ToStr(L, i);
             case LuaApi.TUSERDATA: return ObjectHandles.Target(L, i);
-            case LuaApi.TTABLE: return depth < 16 ? TableToAny(L, LuaApi.lua_absindex(L, i), depth + 1) : null;
+            case LuaApi.TTABLE:
+                return depth < 16 && budget >= 0 ? TableToAny(L, LuaApi.lua_absindex(L, i), depth + 1, ref budget) : null;
             default: return null;
         }
     }
 
-    private static object TableToAny(IntPtr L, int t, int depth)
+    private static object TableToAny(IntPtr L, int t, int depth, ref int budget)
     {
         long n = (long)LuaApi.lua_rawlen(L, t);
         var map = new Dictionary<object, object>();
@@ -217,9 +229,15 @@ public static unsafe class LuaInterop
         LuaApi.lua_pushnil(L);
         while (LuaApi.lua_next(L, t) != 0)
         {
-            object key = ToAny(L, -2, depth);
+            if (--budget < 0)
+            {
+                LuaApi.lua_settop(L, -3);
+                sequence = false;
+                break;
+            }
+            object key = ToAny(L, -2, depth, ref budget);
             if (!(key is long k && k >= 1 && k <= n)) sequence = false;
-            if (key != null) map[key] = ToAny(L, -1, depth);
+            if (key != null) map[key] = ToAny(L, -1, depth, ref budget);
             LuaApi.lua_settop(L, -2);
         }
         if (!sequence || map.Count != n) return map;

@@ -23,6 +23,33 @@ public class LifecycleTests : IDisposable
         protected override void OnDestroy() => Calls.Add(Tag + ".destroy");
     }
 
+    // Pauses the whole world from its own update and late step, as a script's pause button would.
+    private sealed class Pauser : Behaviour
+    {
+        protected override void OnUpdate() { Calls.Add("pauser.update"); GameLoop.Current.Pause(true); }
+        protected override void OnLateUpdate() { Calls.Add("pauser.late"); GameLoop.Current.Pause(false); }
+        protected override void OnApplicationPause(bool paused) => Calls.Add("pauser.pause " + paused);
+    }
+
+    [Fact]
+    public void A_broadcast_from_inside_the_steps_leaves_the_rest_of_the_step_to_run()
+    {
+        var errors = new List<string>();
+        void OnLine(string line, string stack, LogType type) { if (type is LogType.Error or LogType.Exception) errors.Add(line); }
+        Log.MessageLogged += OnLine;
+        try
+        {
+            new SceneObject("a").AddComponent<Pauser>();
+            new SceneObject("b").AddComponent<Probe>().Tag = "b";
+            _loop.Frame();
+            Calls.Clear();
+            _loop.Frame();
+            Assert.Equal(new[] { "pauser.update", "pauser.pause True", "b.update", "pauser.late", "pauser.pause False", "b.late" }, Calls);
+            Assert.Empty(errors);
+        }
+        finally { Log.MessageLogged -= OnLine; }
+    }
+
     [Fact]
     public void Wake_and_enable_run_inside_add_then_start_update_late_in_order()
     {

@@ -1,5 +1,3 @@
-using Xunit.Abstractions;
-
 namespace Host.Tests.Sandbox;
 
 /// <summary>
@@ -71,13 +69,8 @@ public sealed class ScriptFuzzTests
         end
         """;
 
-    private readonly ITestOutputHelper m_output;
-
-    public ScriptFuzzTests(ITestOutputHelper output) => m_output = output;
-
-    // The calls alone (no frames): what is tested is that no call kills the process. Some host
-    // members still get stuck on some values (host code, not the binding layer); the probe then
-    // stops itself, which is reported here and does not fail the test.
+    // The calls alone (no frames): what is tested is that no call kills the process or gets
+    // stuck in host code (the probe then stops itself, naming the last line logged).
     [Theory]
     [InlineData(2)]
     [InlineData(5)]
@@ -85,11 +78,7 @@ public sealed class ScriptFuzzTests
     public void Random_calls_to_every_visible_member_end_in_results_or_Lua_errors(int seed)
     {
         var result = ScriptProbeProcess.Run($"NOFRAMES = true (load([==[{Driver}]==]))({seed}, 20000)", timeoutSeconds: 240);
-        if (result.Hung)
-        {
-            m_output.WriteLine("host code got stuck: " + result.Everything.Split('\n').Last(l => l.StartsWith("probe:")));
-            return;
-        }
+        Assert.False(result.Hung, "host code got stuck: " + result.Everything.Split('\n').LastOrDefault(l => l.StartsWith("probe:")));
         Assert.True(result.Survived, result.ToString());
         Assert.StartsWith("ok ", result.Output);
     }

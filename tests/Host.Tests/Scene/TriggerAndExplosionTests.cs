@@ -115,6 +115,25 @@ public sealed class TriggerAndExplosionTests
     }
 
     [Fact]
+    public void The_script_helper_adds_a_new_blast_each_call_with_the_values_it_was_given()
+    {
+        using var w = new HostWorld(step: 0.02);
+        var crates = Crates(3);
+        GameUtility.ObjectExploded(crates, -3, 0, 0, 7, 400, 0, 2, true);
+        GameUtility.ObjectExploded(crates, 3, 0, 0, 7, 400, 0, 2, false);
+        var blasts = crates.GetComponents<ObjectExplosion>();
+        Assert.Equal(2, blasts.Length);
+        Assert.Equal((new Vector3(-3, 0, 0), 7f, 400f, 0f, 2f, true),
+            (blasts[0].explosionPos, blasts[0].radius, blasts[0].power, blasts[0].upward, blasts[0].clearTime, blasts[0].useGravity));
+        Assert.Equal(3, blasts[0].Bodies.Count);
+        Assert.False(blasts[1].useGravity);
+        GameUtility.ObjectExploded(null, 0, 0, 0, 1, 1, 1, 1, false);
+        GameUtility.ObjectExploded(crates, float.NaN, 0, 0, 7, 400, 0, 2, false);
+        w.Loop.RunFrames(2);
+        Assert.All(crates.GetComponentsInChildren<RigidBody>(), b => Assert.True(float.IsFinite(b.Velocity.X), b.Velocity.ToString()));
+    }
+
+    [Fact]
     public void An_exploded_object_is_cleared_on_the_first_frame_past_its_clear_time()
     {
         using var w = new HostWorld(step: 0.02);
