@@ -7,12 +7,13 @@ namespace Host.Tests.Update;
 /// (canvases, texts, draw lists) and its scripts keep the handles they write each frame: most
 /// frames allocate nothing. What is left comes from objects the battle makes on purpose: a runner's
 /// ghost every few frames (its object, components and material copy, about 2 KB), a bolt's new
-/// flight, the effect and filter timeline starting and stopping effects.
+/// flight, the effect and filter timeline starting and stopping effects, the battle's intro
+/// cutscene (about 445 B a frame on average without the cutscene, 535 B with it).
 /// </summary>
 public class GameFrameAllocationTests
 {
     private const int Frames = 500;
-    private const int BudgetPerFrame = 512;
+    private const int BudgetPerFrame = 768;
 
     [Fact]
     public async Task A_steady_frame_of_the_started_game_allocates_nothing_and_the_battle_s_own_objects_stay_under_budget()
