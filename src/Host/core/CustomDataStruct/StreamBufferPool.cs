@@ -77,10 +77,7 @@ public sealed class StreamBufferPool
         if (array == null)
             return new byte[expectedSize];
         Interlocked.Decrement(ref bufferCount);
-        if (array.Length >= MarkBytes)
-            PoolMark(array) = 0;
-        else
-            lock (smallPooled) smallPooled.Remove(array);
+        ReleaseClaim(array);
         return array;
     }
 
