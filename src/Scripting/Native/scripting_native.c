@@ -204,6 +204,30 @@ static void scripting_hook(lua_State *L, lua_Debug *ar)
     p_error(L);
 }
 
+/* For C code that loops without running Lua instructions (and so without the hook): true once
+   the running call from the host has passed its time. The caller then raises; the expired call
+   keeps raising at every instruction, as after the hook's own stop. */
+int scripting_time_is_up(lua_State *L)
+{
+    void *ud;
+    p_getallocf(L, &ud);
+    scripting_limits *s = (scripting_limits *)ud;
+    if (!s->active || s->timeout_ns == 0)
+        return 0;
+    if (s->seen != s->call)
+    {
+        s->seen = s->call;
+        s->started_ns = now_ns();
+        return 0;
+    }
+    if (!s->expired && now_ns() - s->started_ns <= s->timeout_ns)
+        return 0;
+    s->expired = 1;
+    if (p_gethookcount(L) != 1)
+        p_sethook(L, scripting_hook, MASKCOUNT, 1);
+    return 1;
+}
+
 /* Installs (or, with a zero timeout, removes) the hook on the main thread; coroutines made
    afterwards inherit it. */
 void scripting_sethook(lua_State *L, int on)
