@@ -463,10 +463,23 @@ namespace Scripting.Generator
                 sb.AppendLine("    }");
             }
 
+            // The entry only guards: stack calls inside a try are not inlined, so the work is in a method of its own.
+            string body = MethodName(member + "_Call");
             sb.AppendLine("    [UnmanagedCallersOnly]");
             sb.AppendLine($"    static int {fn}(nint L)");
             sb.AppendLine("    {");
             sb.AppendLine("        try");
+            sb.AppendLine("        {");
+            sb.AppendLine($"            return {body}(L);");
+            sb.AppendLine("        }");
+            sb.AppendLine("        catch (Exception ex)");
+            sb.AppendLine("        {");
+            sb.AppendLine($"            return Lua.Fail(L, {Literal(label)}, ex);");
+            sb.AppendLine("        }");
+            sb.AppendLine("    }");
+            sb.AppendLine("    [global::System.Runtime.CompilerServices.MethodImpl(global::System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]");
+            sb.AppendLine($"    static int {body}(nint L)");
+            sb.AppendLine("    {");
             sb.AppendLine("        {");
             if (kind == CallKind.Instance) sb.Append(SelfFromArgument(label));
             sb.AppendLine("            int top = LuaApi.lua_gettop(L);");
@@ -485,10 +498,6 @@ namespace Scripting.Generator
             for (int k = 0; k < ordered.Count; k++) EmitOverload(sb, ordered[k], k, fn, first, kind, callee);
             sb.AppendLine("            }");
             sb.AppendLine($"            return Lua.NoMatch(L, {Literal(label)}, {first});");
-            sb.AppendLine("        }");
-            sb.AppendLine("        catch (Exception ex)");
-            sb.AppendLine("        {");
-            sb.AppendLine($"            return Lua.Fail(L, {Literal(label)}, ex);");
             sb.AppendLine("        }");
             sb.AppendLine("    }");
             return fn;
