@@ -211,118 +211,112 @@ public sealed unsafe partial class LuaEnv
     private static string MemberName(IntPtr L) =>
         LuaApi.lua_type(L, 2) == LuaApi.TSTRING ? LuaInterop.TypeOf(L, 1) + "." + LuaInterop.ToStr(L, 2) : LuaInterop.TypeOf(L, 1);
 
-    // __index of handles past the native method lookup: the raw lookup's result is on top;
-    // raw upvalue 1 the members, 3 the indexer read (or nil).
+    // __index and __newindex of handles. Stack calls inside a try are not inlined, so each entry
+    // only guards and the work is in a plain method.
     [UnmanagedCallersOnly]
-    private static int InstanceIndex(IntPtr L)
+    private static int InstanceIndex(IntPtr L) => Guarded(L, &IndexMember, "index ");
+
+    [UnmanagedCallersOnly]
+    private static int InstanceIndexByText(IntPtr L) => Guarded(L, &IndexMemberOrText, "index ");
+
+    [UnmanagedCallersOnly]
+    private static int InstanceNewIndex(IntPtr L) => Guarded(L, &SetMember, "set ");
+
+    [UnmanagedCallersOnly]
+    private static int InstanceNewIndexByText(IntPtr L) => Guarded(L, &SetMemberOrText, "set ");
+
+    private static int Guarded(IntPtr L, delegate*<IntPtr, int> work, string what)
     {
         try
         {
-            if (LuaApi.lua_type(L, 2) == LuaApi.TSTRING)
-            {
-                if (LuaApi.lua_type(L, -1) != LuaApi.TLIGHTUSERDATA) return 1;
-                var getter = (delegate*<IntPtr, object, int>)LuaApi.lua_touserdata(L, -1);
-                object self = ObjectHandles.Target(L, 1);
-                if (self == null) return LuaInterop.Error(L, "attempt to index a released host object");
-                return getter(L, self);
-            }
-            if (LuaApi.lua_type(L, LuaApi.UpValueIndex(3)) == LuaApi.TLIGHTUSERDATA)
-            {
-                var get = (delegate*<IntPtr, object, int>)LuaApi.lua_touserdata(L, LuaApi.UpValueIndex(3));
-                object self = ObjectHandles.Target(L, 1);
-                if (self == null) return LuaInterop.Error(L, "attempt to index a released host object");
-                LuaApi.lua_settop(L, 2);
-                return get(L, self);
-            }
-            LuaApi.lua_pushnil(L);
-            return 1;
+            return work(L);
         }
         catch (Exception e)
         {
-            return LuaInterop.Fail(L, "index " + MemberName(L), e);
+            return LuaInterop.Fail(L, what + MemberName(L), e);
         }
     }
 
-    // As InstanceIndex, for types indexed by text: names that are not members go to the indexer.
-    [UnmanagedCallersOnly]
-    private static int InstanceIndexByText(IntPtr L)
+    // Past the native method lookup: the raw lookup's result is on top; raw upvalue 1 the
+    // members, 3 the indexer read (or nil).
+    private static int IndexMember(IntPtr L)
     {
-        try
+        if (LuaApi.lua_type(L, 2) == LuaApi.TSTRING)
         {
+            if (LuaApi.lua_type(L, -1) != LuaApi.TLIGHTUSERDATA) return 1;
+            var getter = (delegate*<IntPtr, object, int>)LuaApi.lua_touserdata(L, -1);
             object self = ObjectHandles.Target(L, 1);
             if (self == null) return LuaInterop.Error(L, "attempt to index a released host object");
-            if (LuaApi.lua_type(L, -1) == LuaApi.TLIGHTUSERDATA)
-                return ((delegate*<IntPtr, object, int>)LuaApi.lua_touserdata(L, -1))(L, self);
-            if (LuaApi.lua_type(L, LuaApi.UpValueIndex(3)) != LuaApi.TLIGHTUSERDATA) return 1;
+            return getter(L, self);
+        }
+        if (LuaApi.lua_type(L, LuaApi.UpValueIndex(3)) == LuaApi.TLIGHTUSERDATA)
+        {
             var get = (delegate*<IntPtr, object, int>)LuaApi.lua_touserdata(L, LuaApi.UpValueIndex(3));
+            object self = ObjectHandles.Target(L, 1);
+            if (self == null) return LuaInterop.Error(L, "attempt to index a released host object");
             LuaApi.lua_settop(L, 2);
             return get(L, self);
         }
-        catch (Exception e)
-        {
-            return LuaInterop.Fail(L, "index " + MemberName(L), e);
-        }
+        LuaApi.lua_pushnil(L);
+        return 1;
     }
 
-    // As InstanceNewIndex, for types indexed by text: names that are not members go to the indexer.
-    [UnmanagedCallersOnly]
-    private static int InstanceNewIndexByText(IntPtr L)
+    // As IndexMember, for types indexed by text: names that are not members go to the indexer.
+    private static int IndexMemberOrText(IntPtr L)
     {
-        try
+        object self = ObjectHandles.Target(L, 1);
+        if (self == null) return LuaInterop.Error(L, "attempt to index a released host object");
+        if (LuaApi.lua_type(L, -1) == LuaApi.TLIGHTUSERDATA)
+            return ((delegate*<IntPtr, object, int>)LuaApi.lua_touserdata(L, -1))(L, self);
+        if (LuaApi.lua_type(L, LuaApi.UpValueIndex(3)) != LuaApi.TLIGHTUSERDATA) return 1;
+        var get = (delegate*<IntPtr, object, int>)LuaApi.lua_touserdata(L, LuaApi.UpValueIndex(3));
+        LuaApi.lua_settop(L, 2);
+        return get(L, self);
+    }
+
+    // Upvalue 1 the setters, upvalue 2 the indexer write (or nil).
+    private static int SetMember(IntPtr L)
+    {
+        object self = ObjectHandles.Target(L, 1);
+        if (self == null) return LuaInterop.Error(L, "attempt to index a released host object");
+        if (LuaApi.lua_type(L, 2) == LuaApi.TSTRING)
         {
-            object self = ObjectHandles.Target(L, 1);
-            if (self == null) return LuaInterop.Error(L, "attempt to index a released host object");
-            if (LuaApi.lua_type(L, 2) == LuaApi.TSTRING)
+            LuaApi.lua_pushvalue(L, 2);
+            if (LuaApi.lua_rawget(L, NativeCall.UpValue(1)) == LuaApi.TLIGHTUSERDATA)
             {
-                LuaApi.lua_pushvalue(L, 2);
-                if (LuaApi.lua_rawget(L, NativeCall.UpValue(1)) == LuaApi.TLIGHTUSERDATA)
-                {
-                    var setter = (delegate*<IntPtr, object, int>)LuaApi.lua_touserdata(L, -1);
-                    LuaApi.lua_settop(L, 3);
-                    return setter(L, self);
-                }
+                var setter = (delegate*<IntPtr, object, int>)LuaApi.lua_touserdata(L, -1);
                 LuaApi.lua_settop(L, 3);
+                return setter(L, self);
             }
-            if (LuaApi.lua_type(L, NativeCall.UpValue(2)) != LuaApi.TLIGHTUSERDATA)
-                return LuaInterop.Error(L, $"'{self.GetType().Name}' has no writable member '{LuaInterop.ToStr(L, 2)}'");
-            return ((delegate*<IntPtr, object, int>)LuaApi.lua_touserdata(L, NativeCall.UpValue(2)))(L, self);
+            return LuaInterop.Error(L, $"'{self.GetType().Name}' has no writable member '{LuaInterop.ToStr(L, 2)}'");
         }
-        catch (Exception e)
+        if (LuaApi.lua_type(L, NativeCall.UpValue(2)) == LuaApi.TLIGHTUSERDATA)
         {
-            return LuaInterop.Fail(L, "set " + MemberName(L), e);
+            var set = (delegate*<IntPtr, object, int>)LuaApi.lua_touserdata(L, NativeCall.UpValue(2));
+            return set(L, self);
         }
+        return LuaInterop.Error(L, $"'{self.GetType().Name}' cannot be indexed by {LuaInterop.TypeOf(L, 2)}");
     }
 
-    // __newindex of handles: upvalue 1 the setters, upvalue 2 the indexer write (or nil).
-    [UnmanagedCallersOnly]
-    private static int InstanceNewIndex(IntPtr L)
+    // As SetMember, for types indexed by text: names that are not members go to the indexer.
+    private static int SetMemberOrText(IntPtr L)
     {
-        try
+        object self = ObjectHandles.Target(L, 1);
+        if (self == null) return LuaInterop.Error(L, "attempt to index a released host object");
+        if (LuaApi.lua_type(L, 2) == LuaApi.TSTRING)
         {
-            object self = ObjectHandles.Target(L, 1);
-            if (self == null) return LuaInterop.Error(L, "attempt to index a released host object");
-            if (LuaApi.lua_type(L, 2) == LuaApi.TSTRING)
+            LuaApi.lua_pushvalue(L, 2);
+            if (LuaApi.lua_rawget(L, NativeCall.UpValue(1)) == LuaApi.TLIGHTUSERDATA)
             {
-                LuaApi.lua_pushvalue(L, 2);
-                if (LuaApi.lua_rawget(L, NativeCall.UpValue(1)) == LuaApi.TLIGHTUSERDATA)
-                {
-                    var setter = (delegate*<IntPtr, object, int>)LuaApi.lua_touserdata(L, -1);
-                    LuaApi.lua_settop(L, 3);
-                    return setter(L, self);
-                }
-                return LuaInterop.Error(L, $"'{self.GetType().Name}' has no writable member '{LuaInterop.ToStr(L, 2)}'");
+                var setter = (delegate*<IntPtr, object, int>)LuaApi.lua_touserdata(L, -1);
+                LuaApi.lua_settop(L, 3);
+                return setter(L, self);
             }
-            if (LuaApi.lua_type(L, NativeCall.UpValue(2)) == LuaApi.TLIGHTUSERDATA)
-            {
-                var set = (delegate*<IntPtr, object, int>)LuaApi.lua_touserdata(L, NativeCall.UpValue(2));
-                return set(L, self);
-            }
-            return LuaInterop.Error(L, $"'{self.GetType().Name}' cannot be indexed by {LuaInterop.TypeOf(L, 2)}");
+            LuaApi.lua_settop(L, 3);
         }
-        catch (Exception e)
-        {
-            return LuaInterop.Fail(L, "set " + MemberName(L), e);
-        }
+        if (LuaApi.lua_type(L, NativeCall.UpValue(2)) != LuaApi.TLIGHTUSERDATA)
+            return LuaInterop.Error(L, $"'{self.GetType().Name}' has no writable member '{LuaInterop.ToStr(L, 2)}'");
+        return ((delegate*<IntPtr, object, int>)LuaApi.lua_touserdata(L, NativeCall.UpValue(2)))(L, self);
     }
 
     // __index of class tables: upvalue 1 the static reads, upvalue 2 the type's Lua name.
