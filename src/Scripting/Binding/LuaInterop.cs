@@ -145,7 +145,12 @@ public static unsafe class LuaInterop
 
     /// <summary>The object behind argument 1 of an instance member, or null when it is not a T.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static T Self<T>(IntPtr L) where T : class => ObjectHandles.Target(L, 1) as T;
+    public static T Self<T>(IntPtr L) where T : class
+    {
+        object o = ObjectHandles.Target(L, 1);
+        // Most calls are on an object of the bound type itself: comparing types skips the cast helper.
+        return o != null && o.GetType() == typeof(T) ? Unsafe.As<T>(o) : o as T;
+    }
 
     /// <summary>A boxed value-type self, changed in place by setters.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

@@ -34,6 +34,30 @@ public sealed class CallErrorTests : IDisposable
         Assert.Contains("bad self for 'T.Counter.Add'", e.Message);
     }
 
+    // A handle whose object was released: a finalizer that runs in the same collection keeps it.
+    private const string Released = @"
+        local kept
+        do
+          local c = CS.T.Counter()
+          setmetatable({}, { __gc = function() kept = c end })
+        end
+        collectgarbage(); collectgarbage()
+        local c = kept";
+
+    [Theory]
+    [InlineData("local c = CS.T.Counter(); c.Add({}, 1)", "'T.Counter.Add': expected T.Counter, got table")]
+    [InlineData("local c = CS.T.Counter(); c.Add(CS.T.Dog(), 1)", "'T.Counter.Add': expected T.Counter, got Dog")]
+    [InlineData("local c = CS.T.Counter(); CS.T.Dog().Describe(c)", "'T.Animal.Describe': expected T.Animal, got Counter")]
+    [InlineData("local c = CS.T.Counter(); c.Add(nil, 1)", "'T.Counter.Add': expected T.Counter, got nil")]
+    [InlineData(Released + "; c:Add(1)", "'T.Counter.Add': expected T.Counter, got userdata")]
+    public void A_wrong_self_is_a_lua_error_naming_the_member(string chunk, string expected)
+    {
+        var e = Assert.Throws<LuaScriptException>(() => m_env.DoString(chunk, "selves"));
+        Assert.Contains("bad self for " + expected, e.Message);
+        Assert.StartsWith("[string \"selves\"]:", e.Message);
+        Assert.Equal(3L, m_env.DoString("return CS.T.Counter(2):Add(1).Value")[0]);
+    }
+
     [Fact]
     public void Host_exception_becomes_a_catchable_lua_error_with_its_message()
     {
