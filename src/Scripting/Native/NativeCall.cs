@@ -23,6 +23,8 @@ public static unsafe class NativeCall
         IntPtr rotate, IntPtr concat, IntPtr pushcclosure, IntPtr pushlightuserdata, IntPtr pushvalue, IntPtr rawget);
     [DllImport(Lib)] private static extern void scripting_pushindex(IntPtr L, IntPtr fallback);
     [DllImport(Lib)] private static extern void scripting_pushfunction(IntPtr L, IntPtr f, int n);
+    [DllImport(Lib)] private static extern int scripting_setdirect(int slot, IntPtr f);
+    [DllImport(Lib)] private static extern void scripting_pushdirect(IntPtr L, int slot);
     [DllImport(Lib)] private static extern void scripting_init_limits(IntPtr pcallk, IntPtr sethook, IntPtr gethookcount,
         IntPtr getallocf, IntPtr pushstring);
 
@@ -85,7 +87,31 @@ public static unsafe class NativeCall
     public static void Push(IntPtr L, delegate* unmanaged<IntPtr, int> fn, int upvalues = 0)
     {
         EnsureInitialized();
-        scripting_pushfunction(L, (IntPtr)fn, upvalues);
+        int slot = upvalues == 0 ? DirectSlot((IntPtr)fn) : -1;
+        if (slot >= 0) scripting_pushdirect(L, slot);
+        else scripting_pushfunction(L, (IntPtr)fn, upvalues);
+    }
+
+    // Functions without upvalues get a trampoline of their own while there are some left
+    // (the process's bindings fit); it finds the function without reading an upvalue.
+    private static readonly Dictionary<IntPtr, int> s_directSlots = new();
+    private static bool s_directFull;
+
+    private static int DirectSlot(IntPtr fn)
+    {
+        lock (s_directSlots)
+        {
+            if (s_directSlots.TryGetValue(fn, out int slot)) return slot;
+            if (s_directFull) return -1;
+            slot = s_directSlots.Count;
+            if (scripting_setdirect(slot, fn) == 0)
+            {
+                s_directFull = true;
+                return -1;
+            }
+            s_directSlots[fn] = slot;
+            return slot;
+        }
     }
 
     /// <summary>Pushes a managed delegate the same way; the delegate is kept alive for the process.</summary>

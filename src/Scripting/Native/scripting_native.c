@@ -65,14 +65,56 @@ static __thread int t_may_fail __attribute__((tls_model("initial-exec")));
 #define ENTER_MANAGED int saved_may_fail = t_may_fail; t_may_fail = 0
 #define LEAVE_MANAGED t_may_fail = saved_may_fail
 
-/* Upvalue 1: the managed function; further upvalues belong to it (seen shifted by one). */
-int scripting_call(lua_State *L)
+__attribute__((noinline)) static int call_managed(lua_State *L, lua_CFunction f)
 {
-    lua_CFunction f = (lua_CFunction)p_touserdata(L, SCRIPTING_UPVALUE(1));
     ENTER_MANAGED;
     int n = f(L);
     LEAVE_MANAGED;
     return n >= 0 ? n : raise(L, n);
+}
+
+/* Upvalue 1: the managed function; further upvalues belong to it (seen shifted by one). */
+int scripting_call(lua_State *L)
+{
+    return call_managed(L, (lua_CFunction)p_touserdata(L, SCRIPTING_UPVALUE(1)));
+}
+
+/*
+ * Trampolines without upvalues, one per slot of a table of managed functions: a function
+ * without upvalues of its own is pushed as one of these, which saves reading the upvalue on
+ * every call. A slot is set once and never changes.
+ */
+#define DIRECT_SLOTS 4096
+static lua_CFunction s_direct[DIRECT_SLOTS];
+
+#define DIRECT(x) static int direct_##x(lua_State *L) { return call_managed(L, s_direct[0x##x]); }
+#define HEX_A(m, p) m(p##0) m(p##1) m(p##2) m(p##3) m(p##4) m(p##5) m(p##6) m(p##7) \
+                    m(p##8) m(p##9) m(p##A) m(p##B) m(p##C) m(p##D) m(p##E) m(p##F)
+#define HEX_B(m, p) m(p##0) m(p##1) m(p##2) m(p##3) m(p##4) m(p##5) m(p##6) m(p##7) \
+                    m(p##8) m(p##9) m(p##A) m(p##B) m(p##C) m(p##D) m(p##E) m(p##F)
+#define HEX_C(m, p) m(p##0) m(p##1) m(p##2) m(p##3) m(p##4) m(p##5) m(p##6) m(p##7) \
+                    m(p##8) m(p##9) m(p##A) m(p##B) m(p##C) m(p##D) m(p##E) m(p##F)
+#define DIRECT_2(p) HEX_C(DIRECT, p)
+#define DIRECT_1(p) HEX_B(DIRECT_2, p)
+HEX_A(DIRECT_1, )
+#define ENTRY(x) direct_##x,
+#define ENTRY_2(p) HEX_C(ENTRY, p)
+#define ENTRY_1(p) HEX_B(ENTRY_2, p)
+static const lua_CFunction s_trampolines[DIRECT_SLOTS] = { HEX_A(ENTRY_1, ) };
+
+/* Puts f in a slot (the caller hands out each slot once); false past the last. */
+int scripting_setdirect(int slot, lua_CFunction f)
+{
+    if (slot < 0 || slot >= DIRECT_SLOTS)
+        return 0;
+    s_direct[slot] = f;
+    return 1;
+}
+
+/* Pushes the trampoline of a slot set by scripting_setdirect. */
+void scripting_pushdirect(lua_State *L, int slot)
+{
+    p_pushcclosure(L, s_trampolines[slot], 0);
 }
 
 /* Pushes a Lua function that calls f through the trampoline, with n upvalues of f's own
