@@ -144,7 +144,11 @@ public partial class GameUtility
     }
 
     /// <summary>Like <see cref="SafeWriteAllBytes"/>, answering the empty text when written and the error's message when not.</summary>
-    public static string SafeWriteAllBytesForDecode(string outFile, byte[] outBytes)
+    public static string SafeWriteAllBytesForDecode(string outFile, byte[] outBytes) =>
+        SafeWriteAllBytesForDecode(outFile, outBytes == null ? default : new ArraySegment<byte>(outBytes));
+
+    /// <summary>The same for part of an array (no array: the write fails).</summary>
+    internal static string SafeWriteAllBytesForDecode(string outFile, ArraySegment<byte> outBytes)
     {
         if (string.IsNullOrEmpty(outFile))
             return "";
@@ -152,7 +156,7 @@ public partial class GameUtility
         {
             CheckPathStaysPut(outFile, write: true);
             CheckFileAndCreateDirWhenNeeded(outFile);
-            ReplaceFile(outFile, tmp => File.WriteAllBytes(tmp, outBytes ?? throw new ArgumentNullException(nameof(outBytes))));
+            ReplaceFile(outFile, tmp => File.WriteAllBytes(tmp, outBytes.Array == null ? throw new ArgumentNullException(nameof(outBytes)) : outBytes.AsSpan()));
             return "";
         });
     }
