@@ -14,6 +14,7 @@ public sealed unsafe partial class LuaEnv
     public static long DefaultMemoryLimit { get; set; } = 1L << 30;
 
     private LuaLimits* m_limits;
+    private string m_entry; // the outermost call's name, for errors that surface outside it
 
     /// <summary>
     /// Wall time one call from the host into Lua may take, nested calls included; a call past it

@@ -467,6 +467,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
         LuaApi.lua_insert(L, fn);
         m_lastTrace = null;
         bool outermost = m_running++ == 0;
+        if (outermost) m_entry = entry;
         t_scriptDepth++;
         int status;
         try
