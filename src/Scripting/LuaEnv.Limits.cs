@@ -68,6 +68,7 @@ public sealed unsafe partial class LuaEnv
     // A session is the time from the host's outermost entry to its return: the time limit counts from it.
     private void BeginSession()
     {
+        m_entry = null;
         m_limits->Call++;
         m_limits->Expired = 0;
         m_limits->Active = 1;

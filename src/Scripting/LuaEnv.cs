@@ -270,6 +270,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
         Enter();
         try
         {
+            if (m_running == 0) m_entry = "full collection";
             LuaApi.lua_gc(State, LuaApi.GCCOLLECT, 0, 0);
         }
         finally
