@@ -671,6 +671,28 @@ static int has_specials(const char *p, size_t lp)
     return 0;
 }
 
+/* Plain search. Short needles (the usual case) start faster with memchr than with memmem. */
+static const char *find_text(const char *s, size_t ls, const char *p, size_t lp)
+{
+    if (lp == 0)
+        return s;
+    if (lp > 16)
+        return memmem(s, ls, p, lp);
+    if (lp > ls)
+        return NULL;
+    const char *last = s + (ls - lp);
+    while (s <= last)
+    {
+        const char *f = memchr(s, (unsigned char)*p, (size_t)(last - s) + 1);
+        if (f == NULL)
+            return NULL;
+        if (memcmp(f + 1, p + 1, lp - 1) == 0)
+            return f;
+        s = f + 1;
+    }
+    return NULL;
+}
+
 /* Compiles p into the stack block when it is small, else into a new userdata pushed on the stack. */
 static void compile_here(lua_State *L, compiled *c, void *stack_block, const char *p, size_t lp)
 {
@@ -706,7 +728,7 @@ static int find_or_match(lua_State *L, int find)
     }
     if (find && (p_toboolean(L, 4) || !has_specials(p, lp)))
     {
-        const char *f = memmem(s + init, ls - init, p, lp);
+        const char *f = find_text(s + init, ls - init, p, lp);
         if (f == NULL)
         {
             p_pushnil(L);
