@@ -177,14 +177,22 @@ typedef struct
     charset *sets;
 } compiled;
 
+/* Room for the items (one per pattern char at most, and the end) and then the sets (each starts
+   at a '[' or a '%'). */
 static size_t items_room(size_t lp) { return lp + 1; }
-static size_t sets_room(size_t lp) { return lp / 2 + 1; }
-static size_t compiled_size(size_t lp) { return sets_room(lp) * sizeof(charset) + items_room(lp) * sizeof(item); }
+
+static size_t compiled_size(const char *p, size_t lp)
+{
+    size_t sets = 1;
+    for (size_t i = 0; i < lp; i++)
+        sets += p[i] == '[' || p[i] == '%';
+    return items_room(lp) * sizeof(item) + sets * sizeof(charset);
+}
 
 static void place(compiled *c, void *block, size_t lp)
 {
-    c->sets = (charset *)block;
-    c->items = (item *)((char *)block + sets_room(lp) * sizeof(charset));
+    c->items = (item *)block;
+    c->sets = (charset *)((char *)block + items_room(lp) * sizeof(item));
 }
 
 static void compile(compiled *c, const char *p, size_t lp)
@@ -696,7 +704,7 @@ static const char *find_text(const char *s, size_t ls, const char *p, size_t lp)
 /* Compiles p into the stack block when it is small, else into a new userdata pushed on the stack. */
 static void compile_here(lua_State *L, compiled *c, void *stack_block, const char *p, size_t lp)
 {
-    void *block = lp < STACK_PATTERN ? stack_block : p_newuserdatauv(L, compiled_size(lp), 0);
+    void *block = lp < STACK_PATTERN ? stack_block : p_newuserdatauv(L, compiled_size(p, lp), 0);
     place(c, block, lp);
     compile(c, p, lp);
 }
@@ -831,7 +839,7 @@ int scripting_str_gmatch(lua_State *L)
         init = ls + 1;
     p_settop(L, 2);
     size_t head = (sizeof(gmatch_state) + 7) & ~(size_t)7;
-    gmatch_state *g = (gmatch_state *)p_newuserdatauv(L, head + compiled_size(lp), 0);
+    gmatch_state *g = (gmatch_state *)p_newuserdatauv(L, head + compiled_size(p, lp), 0);
     g->from = init;
     g->last_end = 0;
     g->matched = 0;
