@@ -51,17 +51,17 @@ public sealed class LuaPatternTests : IDisposable
     }
 
     [Theory]
-    [InlineData(1)]
-    [InlineData(2)]
-    [InlineData(3)]
-    [InlineData(4)]
-    public void Random_patterns_give_what_the_library_gives(int seed)
+    [InlineData(1, 8)]
+    [InlineData(2, 8)]
+    [InlineData(3, 8)]
+    [InlineData(4, 40)] // past the size compiled on the stack
+    public void Random_patterns_give_what_the_library_gives(int seed, int longest)
     {
         m_env.CallTimeLimit = TimeSpan.Zero;
         ExposeLibraryFunctions();
         Assert.False(m_env.DoString("return string.find == lib.find")[0] is true);
         var r = m_env.DoString($"local run = function(...) {Resource("differential.lua")} end return run(string, lib, ...)",
-            "=differential", seed, 25000);
+            "=differential", seed, 25000, longest);
         Assert.Null(r.Length > 0 ? r[0] : null);
         Assert.Equal("\"locked\"", m_env.DoString("return string.format('%q', getmetatable(''))")[0]);
     }

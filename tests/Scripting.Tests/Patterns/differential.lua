@@ -1,7 +1,7 @@
 -- Runs random patterns and subjects through two sets of the four functions and answers the
 -- first case where they disagree, or nil. ...: mine, lib (tables of find/match/gmatch/gsub),
--- the seed and the number of cases.
-local mine, lib, seed, cases = ...
+-- the seed, the number of cases and the most tokens in a pattern.
+local mine, lib, seed, cases, longest = ...
 local tokens = { 'a', 'b', 'a', 'b', '.', '%a', '%d', '%s', '%w', '%A', '%%', '%.', '[ab]', '[^a]',
   '[a-c]', '[%d_]', '[]]', '[^]a]', '[a-]', '(', ')', '()', '%1', '%2', '%0', '%bab', '%b()', '%f[a]',
   '%f[%s]', '%f[^a]', '$', '^', '*', '+', '-', '?', '[', '%', '%b', '%f', ']', 'x', ' ', '1', '\0', '%z',
@@ -44,10 +44,10 @@ end
 
 for case = 1, cases do
   local parts = {}
-  for i = 1, rnd(9) - 1 do parts[#parts + 1] = pick(tokens) end
+  for i = 1, rnd(longest + 1) - 1 do parts[#parts + 1] = pick(tokens) end
   local p = table.concat(parts)
   local sp = {}
-  for i = 1, rnd(13) - 1 do sp[#sp + 1] = pick(letters) end
+  for i = 1, rnd(longest + longest // 2 + 1) - 1 do sp[#sp + 1] = pick(letters) end
   local s = table.concat(sp)
   local name = pick({ 'find', 'find', 'match', 'gmatch', 'gsub', 'gsub' })
   local a, b
