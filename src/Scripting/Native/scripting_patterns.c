@@ -540,10 +540,12 @@ static const char *match(matcher *m, const char *s, const item *t)
             int l = t->a - '1';
             if (l < 0 || l >= m->level || m->cap[l].len == CAP_UNFINISHED)
                 p_lerror(m->L, "invalid capture index %%%d", l + 1);
-            size_t len = (size_t)m->cap[l].len;
-            if ((size_t)(m->end - s) < len || memcmp(m->cap[l].init, s, len) != 0)
+            size_t len = (size_t)m->cap[l].len; /* a position capture is never long enough */
+            if ((size_t)(m->end - s) < len)
                 goto fail;
             STEPS(m, (long)len);
+            if (memcmp(m->cap[l].init, s, len) != 0)
+                goto fail;
             s += len;
             t++;
             continue;
