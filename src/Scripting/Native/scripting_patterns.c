@@ -603,7 +603,7 @@ static void restart(matcher *m)
 }
 
 /* The next place at or after s where a match could start, as told by a first item that must
-   match one character; end + 1 when none. */
+   match one character; the end when none (where that item fails at once). */
 static const char *next_start(matcher *m, const char *s)
 {
     const item *t = m->items;
@@ -763,11 +763,7 @@ static int find_or_match(lua_State *L, int find)
     for (;;)
     {
         if (!anchor)
-        {
             from = next_start(&m, from);
-            if (from > m.end)
-                break;
-        }
         restart(&m);
         const char *e = match(&m, from, m.items);
         if (e != NULL)
@@ -815,8 +811,6 @@ static int gmatch_next(lua_State *L)
     while (from <= m.end)
     {
         from = next_start(&m, from);
-        if (from > m.end)
-            break;
         restart(&m);
         const char *e = match(&m, from, m.items);
         if (e != NULL && !(g->matched && (size_t)(e - s) == g->last_end))
