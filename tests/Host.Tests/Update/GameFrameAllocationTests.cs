@@ -8,14 +8,15 @@ namespace Host.Tests.Update;
 /// (canvases, texts, draw lists), its scripts keep the handles they write each frame, and what the
 /// battle shows again and again (the runner's ghosts, the bolt's flights, the flashes) is made once
 /// and reused. What the battle shows only once still makes its objects: the intro cutscene's sparks
-/// (their triangles grow to a new count each frame) and each screen effect and filter as it starts.
+/// (their object, and their arrays as they grow) and each screen effect and filter as it starts.
 /// </summary>
 public class GameFrameAllocationTests
 {
     private const int Frames = 500;
-    // 458 of 500 frames of the intro allocate nothing, about 250 B a frame on average.
-    private const int IntroQuietFrames = Frames * 7 / 8;
-    private const int IntroBudgetPerFrame = 384;
+    // 474 of 500 frames of the intro allocate nothing, 100 to 170 B a frame on average (the more
+    // when this run has not yet built the built-in meshes an effect shares).
+    private const int IntroQuietFrames = Frames * 9 / 10;
+    private const int IntroBudgetPerFrame = 256;
 
     private static async Task<UpdateWorld> StartedAsync()
     {
