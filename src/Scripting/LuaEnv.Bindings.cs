@@ -274,32 +274,13 @@ public sealed unsafe partial class LuaEnv
         return get(L, self);
     }
 
-    // Upvalue 1 the setters, upvalue 2 the indexer write (or nil).
-    private static int SetMember(IntPtr L)
-    {
-        object self = ObjectHandles.Target(L, 1);
-        if (self == null) return LuaInterop.Error(L, "attempt to index a released host object");
-        if (LuaApi.lua_type(L, 2) == LuaApi.TSTRING)
-        {
-            LuaApi.lua_pushvalue(L, 2);
-            if (LuaApi.lua_rawget(L, NativeCall.UpValue(1)) == LuaApi.TLIGHTUSERDATA)
-            {
-                var setter = (delegate*<IntPtr, object, int>)LuaApi.lua_touserdata(L, -1);
-                LuaApi.lua_settop(L, 3);
-                return setter(L, self);
-            }
-            return LuaInterop.Error(L, $"'{self.GetType().Name}' has no writable member '{LuaInterop.ToStr(L, 2)}'");
-        }
-        if (LuaApi.lua_type(L, NativeCall.UpValue(2)) == LuaApi.TLIGHTUSERDATA)
-        {
-            var set = (delegate*<IntPtr, object, int>)LuaApi.lua_touserdata(L, NativeCall.UpValue(2));
-            return set(L, self);
-        }
-        return LuaInterop.Error(L, $"'{self.GetType().Name}' cannot be indexed by {LuaInterop.TypeOf(L, 2)}");
-    }
+    private static int SetMember(IntPtr L) => SetMember(L, false);
 
-    // As SetMember, for types indexed by text: names that are not members go to the indexer.
-    private static int SetMemberOrText(IntPtr L)
+    private static int SetMemberOrText(IntPtr L) => SetMember(L, true);
+
+    // Upvalue 1 the setters, upvalue 2 the indexer write (or nil). For types indexed by text,
+    // names that are not members go to the indexer.
+    private static int SetMember(IntPtr L, bool byText)
     {
         object self = ObjectHandles.Target(L, 1);
         if (self == null) return LuaInterop.Error(L, "attempt to index a released host object");
@@ -312,12 +293,18 @@ public sealed unsafe partial class LuaEnv
                 LuaApi.lua_settop(L, 3);
                 return setter(L, self);
             }
+            if (!byText) return NoWritableMember(L, self);
             LuaApi.lua_settop(L, 3);
         }
-        if (LuaApi.lua_type(L, NativeCall.UpValue(2)) != LuaApi.TLIGHTUSERDATA)
-            return LuaInterop.Error(L, $"'{self.GetType().Name}' has no writable member '{LuaInterop.ToStr(L, 2)}'");
-        return ((delegate*<IntPtr, object, int>)LuaApi.lua_touserdata(L, NativeCall.UpValue(2)))(L, self);
+        if (LuaApi.lua_type(L, NativeCall.UpValue(2)) == LuaApi.TLIGHTUSERDATA)
+            return ((delegate*<IntPtr, object, int>)LuaApi.lua_touserdata(L, NativeCall.UpValue(2)))(L, self);
+        return byText
+            ? NoWritableMember(L, self)
+            : LuaInterop.Error(L, $"'{self.GetType().Name}' cannot be indexed by {LuaInterop.TypeOf(L, 2)}");
     }
+
+    private static int NoWritableMember(IntPtr L, object self) =>
+        LuaInterop.Error(L, $"'{self.GetType().Name}' has no writable member '{LuaInterop.ToStr(L, 2)}'");
 
     // __index of class tables: upvalue 1 the static reads, upvalue 2 the type's Lua name.
     [UnmanagedCallersOnly]
