@@ -88,6 +88,7 @@ int scripting_call(lua_State *L)
 static lua_CFunction s_direct[DIRECT_SLOTS];
 
 #define DIRECT(x) static int direct_##x(lua_State *L) { return call_managed(L, s_direct[0x##x]); }
+/* One hex digit per level; a macro is not expanded inside itself, so each level has its own copy. */
 #define HEX_A(m, p) m(p##0) m(p##1) m(p##2) m(p##3) m(p##4) m(p##5) m(p##6) m(p##7) \
                     m(p##8) m(p##9) m(p##A) m(p##B) m(p##C) m(p##D) m(p##E) m(p##F)
 #define HEX_B(m, p) m(p##0) m(p##1) m(p##2) m(p##3) m(p##4) m(p##5) m(p##6) m(p##7) \
