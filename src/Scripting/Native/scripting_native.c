@@ -252,7 +252,9 @@ static scripting_limits *limits_of(lua_State *L)
     return (scripting_limits *)ud;
 }
 
-static int w_signal; /* the signal that arms hooks; 0: none could be had, hooks poll */
+static int w_signal;   /* the signal that arms hooks; 0: none could be had, hooks poll */
+static int w_watching; /* the watchdog runs; without it, the polling hook looks at the clock */
+static void watch_one(struct scripting_limits *s, long long now);
 
 static int expired_now(scripting_limits *s)
 {
@@ -281,11 +283,16 @@ static void scripting_hook(lua_State *L, lua_Debug *ar)
 {
     (void)ar;
     scripting_limits *s = limits_of(L);
+    if (!w_watching)
+        watch_one(s, now_ns());
     if (!expired_now(s))
     {
         if (w_signal == 0 ? p_gethookcount(L) != POLL_EVERY : 1)
             disarm(L);
-        return;
+        /* the watchdog's signal may have armed L while it was being disarmed */
+        __atomic_signal_fence(__ATOMIC_SEQ_CST);
+        if (!expired_now(s))
+            return;
     }
     if (p_gethookcount(L) != 1)
         arm(L);
@@ -354,7 +361,7 @@ static void on_watchdog_signal(int sig)
 static pthread_mutex_t w_lock = PTHREAD_MUTEX_INITIALIZER;
 static pthread_cond_t w_wake = PTHREAD_COND_INITIALIZER;
 static scripting_limits *w_watched;
-static int w_started;
+static int w_started; /* the watchdog was tried for (once) */
 
 #define TICK_NS 50000000LL
 #define MIN_TICK_NS 1000000LL
@@ -373,12 +380,13 @@ static void watch_one(scripting_limits *s, long long now)
         s->seen_ns = now;
         return;
     }
-    if (now - s->seen_ns < timeout || __atomic_load_n(&s->expired, __ATOMIC_RELAXED) == n)
+    if (now - s->seen_ns < timeout)
         return;
     __atomic_store_n(&s->expired, n, __ATOMIC_RELEASE);
     int tid = __atomic_load_n(&s->tid, __ATOMIC_RELAXED);
-    /* A thread that no longer runs the session finds nothing to arm; the session's own thread
-       arms itself on its next run_on. */
+    /* Sent on every tick while the expired session runs, so that no lost arm can leave it
+       running. A thread that no longer runs the session finds nothing to arm; the session's
+       own thread arms itself on its next run_on. */
     if (w_signal != 0 && tid != 0)
         syscall(SYS_tgkill, getpid(), tid, w_signal);
 }
@@ -440,7 +448,10 @@ static void start_watchdog(void)
     pthread_attr_init(&attr);
     pthread_attr_setdetachstate(&attr, PTHREAD_CREATE_DETACHED);
     pthread_t t;
-    w_started = pthread_create(&t, &attr, watchdog, NULL) == 0;
+    w_started = 1;
+    w_watching = pthread_create(&t, &attr, watchdog, NULL) == 0;
+    if (!w_watching)
+        w_signal = 0;
     pthread_attr_destroy(&attr);
     pthread_sigmask(SIG_SETMASK, &old, NULL);
 }
