@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Scripting.Native;
 
@@ -73,15 +74,15 @@ public sealed unsafe partial class LuaEnv
     }
 
     // A session is the time from the host's outermost entry to its return: the time limit counts
-    // from it. The watchdog reads the session's number from another thread.
+    // from it. The watchdog reads the session's number from another thread. A thread left armed
+    // by an expired session disarms itself on its hook's next run.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void BeginSession() => Volatile.Write(ref m_limits->Session, ++m_limits->Sessions);
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void EndSession()
     {
-        if (m_limits == null) return;
-        ulong session = m_limits->Session;
-        Volatile.Write(ref m_limits->Session, 0);
-        if (session != 0 && Volatile.Read(ref m_limits->Expired) == session) NativeCall.scripting_disarm(State);
+        if (m_limits != null) Volatile.Write(ref m_limits->Session, 0);
     }
 
     private string TimeLimitText(string entry) =>

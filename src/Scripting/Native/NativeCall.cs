@@ -42,9 +42,6 @@ public static unsafe class NativeCall
     /// <summary>Sets a polling hook where the time limit could get no signal (otherwise nothing to do).</summary>
     [DllImport(Lib)] internal static extern void scripting_sethook(IntPtr L, int on);
 
-    /// <summary>Lets the main thread run free again after a session that ran past its time.</summary>
-    [DllImport(Lib)] internal static extern void scripting_disarm(IntPtr L);
-
     private static readonly object s_initLock = new();
     private static bool s_ready;
 

@@ -172,9 +172,15 @@ typedef struct scripting_limits
     long long seen_ns;                /* ...since this time */
 } scripting_limits;
 
-/* States whose Lua code runs on this OS thread, innermost first: what the signal handler arms. */
-static __thread scripting_limits *volatile t_running __attribute__((tls_model("initial-exec")));
-static __thread int t_tid __attribute__((tls_model("initial-exec")));
+/* The OS thread's states whose Lua code runs now, innermost first (what the signal handler
+   arms), and the thread's id. */
+typedef struct
+{
+    scripting_limits *volatile running;
+    int tid;
+} scripting_thread;
+
+static __thread scripting_thread t_thread __attribute__((tls_model("initial-exec")));
 
 static int (*p_pcallk)(lua_State *L, int nargs, int nresults, int errfunc, ptrdiff_t ctx, lua_KFunction k);
 static void (*p_sethook)(lua_State *L, lua_Hook f, int mask, int count);
@@ -300,46 +306,64 @@ static void scripting_hook(lua_State *L, lua_Debug *ar)
     p_error(L);
 }
 
+static __attribute__((noinline, cold)) int this_tid(void)
+{
+    t_thread.tid = (int)syscall(SYS_gettid);
+    return t_thread.tid;
+}
+
+static __attribute__((noinline, cold)) void arm_if_expired(scripting_limits *s, lua_State *L)
+{
+    if (L != NULL && expired_now(s))
+        arm(L);
+}
+
 /* Makes L the state's running thread (armed if its session has expired); answers the thread
    to go back to with run_off. Strictly nested: every run_on has its run_off, on the same OS
    thread, with nothing that can raise in between. */
-static lua_State *run_on(scripting_limits *s, lua_State *L)
+static inline __attribute__((always_inline)) lua_State *run_on(scripting_limits *s, lua_State *L)
 {
     lua_State *prev = s->running;
     s->running = L;
     if (s->depth++ == 0)
     {
-        if (t_tid == 0)
-            t_tid = (int)syscall(SYS_gettid);
-        __atomic_store_n(&s->tid, t_tid, __ATOMIC_RELAXED);
-        s->next_on_thread = t_running;
+        int tid = t_thread.tid;
+        __atomic_store_n(&s->tid, tid != 0 ? tid : this_tid(), __ATOMIC_RELAXED);
+        s->next_on_thread = t_thread.running;
         __atomic_signal_fence(__ATOMIC_SEQ_CST);
-        t_running = s;
+        t_thread.running = s;
     }
     __atomic_signal_fence(__ATOMIC_SEQ_CST);
-    if (expired_now(s))
-        arm(L);
+    if (__builtin_expect(__atomic_load_n(&s->expired, __ATOMIC_RELAXED) == s->session, 0))
+        arm_if_expired(s, L);
     return prev;
 }
 
-static void run_off(scripting_limits *s, lua_State *prev)
+static __attribute__((noinline)) void unlink_running(scripting_limits *s)
+{
+    for (scripting_limits *o = t_thread.running; o != NULL; o = o->next_on_thread)
+        if (o->next_on_thread == s)
+        {
+            o->next_on_thread = s->next_on_thread;
+            break;
+        }
+}
+
+/* L: the thread run_on made the running one; prev, when it is L again, is armed by its next
+   run_on if need be. */
+static inline __attribute__((always_inline)) void run_off(scripting_limits *s, lua_State *L, lua_State *prev)
 {
     if (--s->depth == 0)
     {
-        if (t_running == s)
-            t_running = s->next_on_thread;
+        if (__builtin_expect(t_thread.running == s, 1))
+            t_thread.running = s->next_on_thread;
         else
-            for (scripting_limits *o = t_running; o != NULL; o = o->next_on_thread)
-                if (o->next_on_thread == s)
-                {
-                    o->next_on_thread = s->next_on_thread;
-                    break;
-                }
+            unlink_running(s);
     }
     s->running = prev;
     __atomic_signal_fence(__ATOMIC_SEQ_CST);
-    if (prev != NULL && expired_now(s))
-        arm(prev);
+    if (__builtin_expect(__atomic_load_n(&s->expired, __ATOMIC_RELAXED) == s->session, 0) && prev != L)
+        arm_if_expired(s, prev);
 }
 
 /* The watchdog's signal: arms the running Lua thread of each expired session on this thread. */
@@ -347,7 +371,7 @@ static void on_watchdog_signal(int sig)
 {
     (void)sig;
     int saved = errno;
-    for (scripting_limits *s = t_running; s != NULL; s = s->next_on_thread)
+    for (scripting_limits *s = t_thread.running; s != NULL; s = s->next_on_thread)
     {
         lua_State *L = s->running;
         if (L != NULL && expired_now(s))
@@ -502,12 +526,6 @@ void scripting_sethook(lua_State *L, int on)
     }
 }
 
-/* After a session that expired: the main thread runs free again. */
-void scripting_disarm(lua_State *L)
-{
-    disarm(L);
-}
-
 /* For C code that loops without running Lua instructions (and so without the hook): true once
    the running call from the host has passed its time. The caller then raises; the expired call
    keeps raising at every instruction, as after the hook's own stop. */
@@ -529,7 +547,7 @@ int scripting_pcall(lua_State *L, int nargs, int nresults, int errfunc, scriptin
     t_may_fail = 1;
     lua_State *prev = run_on(s, L);
     int status = p_pcallk(L, nargs, nresults, errfunc, 0, NULL);
-    run_off(s, prev);
+    run_off(s, L, prev);
     t_may_fail = saved;
     return status;
 }
@@ -550,7 +568,7 @@ static int resume_on(lua_State *L, lua_State *co, int narg)
     lua_State *prev = run_on(s, co);
     int nres;
     int status = p_resume(co, L, narg, &nres);
-    run_off(s, prev);
+    run_off(s, co, prev);
     if (status == LUA_OK || status == LUA_YIELD)
     {
         if (!p_checkstack(L, nres + 1))
@@ -598,7 +616,7 @@ static int co_wrapped(lua_State *L)
         scripting_limits *s = limits_of(L);
         lua_State *prev = run_on(s, co);
         status = p_closethread(co, L);
-        run_off(s, prev);
+        run_off(s, co, prev);
         p_xmove(co, L, 1);
     }
     if (status != LUA_ERRMEM && p_type(L, -1) == LUA_TSTRING)
@@ -634,7 +652,7 @@ int scripting_co_close(lua_State *L)
     scripting_limits *s = limits_of(L);
     lua_State *prev = run_on(s, co);
     int status = p_pcallk(L, n, LUA_MULTRET, 0, 0, NULL);
-    run_off(s, prev);
+    run_off(s, co, prev);
     if (status == LUA_OK)
         return p_gettop(L);
     if (p_type(L, -1) == LUA_TSTRING)
