@@ -132,8 +132,7 @@ void scripting_pushindex(lua_State *L, lua_CFunction fallback)
  * instruction, so that no pcall in the script can keep the call going. Lua code that starts on
  * another Lua thread later in the session (a coroutine resumed, a host call into Lua) goes
  * through run_on, which records it as the running thread and arms it when the session has
- * expired. The main thread is disarmed when the session ends; other threads disarm themselves
- * on the hook's next run.
+ * expired. A thread left armed by an expired session disarms itself on its hook's next run.
  */
 
 typedef struct lua_Debug lua_Debug;
@@ -349,8 +348,9 @@ static __attribute__((noinline)) void unlink_running(scripting_limits *s)
         }
 }
 
-/* L: the thread run_on made the running one; prev, when it is L again, is armed by its next
-   run_on if need be. */
+/* L: the thread run_on made the running one. Going back to another thread arms it if the
+   session has expired; going back to L itself needs nothing, as an arm stays until the session
+   is over. */
 static inline __attribute__((always_inline)) void run_off(scripting_limits *s, lua_State *L, lua_State *prev)
 {
     if (--s->depth == 0)
