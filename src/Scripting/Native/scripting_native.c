@@ -589,7 +589,7 @@ int scripting_co_resume(lua_State *L)
 {
     lua_State *co = p_tothread(L, 1);
     if (co == NULL)
-        return p_typeerror(L, 1, "coroutine");
+        return p_typeerror(L, 1, "thread");
     int r = resume_on(L, co, p_gettop(L) - 1);
     if (r < 0)
     {
@@ -645,7 +645,7 @@ int scripting_co_close(lua_State *L)
 {
     lua_State *co = p_tothread(L, 1);
     if (co == NULL)
-        return p_typeerror(L, 1, "coroutine");
+        return p_typeerror(L, 1, "thread");
     int n = p_gettop(L);
     p_pushvalue(L, SCRIPTING_UPVALUE(1));
     p_rotate(L, 1, 1);

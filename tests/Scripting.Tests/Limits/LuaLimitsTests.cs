@@ -44,9 +44,23 @@ public sealed class LuaLimitsTests : IDisposable
     [InlineData("local t = {} for i = 1, 200000 do t[i] = i end local u = table.move(t, 1, 200000, 1, {}) return u[1] .. ',' .. u[200000]", "1,200000")]
     [InlineData("return (select(2, pcall(table.move, {}, 0, math.maxinteger, 1)):match('too many elements to move'))", "too many elements to move")]
     [InlineData("local n = 0 local mt = {__gc = function() n = n + 1 end} for i = 1, 3 do setmetatable({}, mt) end collectgarbage() collectgarbage() return n", "3")]
+    [InlineData("local co = coroutine.create(function(a, b) local c = coroutine.yield(a + b) return c * 2 end) local _, x = coroutine.resume(co, 1, 2) local _, y = coroutine.resume(co, 21) return x .. ',' .. y .. ',' .. coroutine.status(co)", "3,42,dead")]
+    [InlineData("local co = coroutine.create(function() end) coroutine.resume(co) return select(2, coroutine.resume(co))", "cannot resume dead coroutine")]
+    [InlineData("return select(2, coroutine.resume(coroutine.running()))", "cannot resume non-suspended coroutine")]
+    [InlineData("return select(2, pcall(coroutine.resume, 42))", "bad argument #1 to 'coroutine.resume' (thread expected, got number)")]
+    [InlineData("return select(2, coroutine.resume(coroutine.create(function() error('boom') end)))", "t:1: boom")]
+    [InlineData("local f = coroutine.wrap(function(...) local x = coroutine.yield(...) return x .. '!' end) local a, b = f(1, 2) return a .. b .. f('x')", "12x!")]
+    [InlineData("return select(2, pcall(coroutine.wrap(function() error('boom') end)))", "t:1: boom")]
+    [InlineData("return select(2, pcall(coroutine.wrap(function() error(7) end)))", "7")]
+    [InlineData("local f = coroutine.wrap(function() end) f() return select(2, pcall(f))", "cannot resume dead coroutine")]
+    [InlineData("return select(2, pcall(coroutine.wrap, 1))", "bad argument #1 to 'coroutine.wrap' (function expected, got number)")]
+    [InlineData("local log = '' local f = coroutine.wrap(function() local x <close> = setmetatable({}, {__close = function() log = 'closed' end}) error('e', 0) end) local _, e = pcall(f) return e .. ',' .. log", "e,closed")]
+    [InlineData("local co = coroutine.create(function() local x <close> = setmetatable({}, {__close = function() error('in close', 0) end}) coroutine.yield() end) coroutine.resume(co) local ok, e = coroutine.close(co) return tostring(ok) .. ',' .. e .. ',' .. coroutine.status(co)", "false,in close,dead")]
+    [InlineData("return select(2, pcall(coroutine.close, coroutine.running()))", "cannot close a running coroutine")]
+    [InlineData("return select(2, pcall(coroutine.close, 'x'))", "bad argument #1 to 'coroutine.close' (thread expected, got string)")]
     public void The_guarded_library_functions_keep_their_results(string chunk, string expected)
     {
-        Assert.Equal(expected, m_env.DoString(chunk)[0]?.ToString());
+        Assert.Equal(expected, m_env.DoString(chunk, "=t")[0]?.ToString());
     }
 
     [Fact]
