@@ -18,35 +18,6 @@ public sealed class CallTimeLimitTests : IDisposable
 
     private void AssertStillWorks() => Assert.Equal(2L, m_env.Call("ok", 1)[0]);
 
-    private void AssertStopped(string body)
-    {
-        m_env.DoString($"function spin() {body} end");
-        var e = Assert.Throws<LuaScriptException>(() => m_env.Call("spin"));
-        Assert.Contains("'spin' ran longer than 0.1 s", e.Message);
-        AssertStillWorks();
-    }
-
-    [Theory]
-    // two coroutines deep, and the resumers ignoring the failure
-    [InlineData("local co = coroutine.create(function() coroutine.resume(coroutine.create(function() while true do end end)) while true do end end) coroutine.resume(co) while true do end")]
-    [InlineData("coroutine.wrap(function() coroutine.wrap(function() while true do end end)() end)()")]
-    [InlineData("local ok = pcall(coroutine.wrap(function() pcall(coroutine.wrap(function() while true do end end)) while true do end end)) while true do end")]
-    // a suspended coroutine resumed again and again, each run short
-    [InlineData("local co = coroutine.wrap(function() while true do coroutine.yield() end end) while true do co() end")]
-    // a finalizer run by the script's own collection, then the call goes on
-    [InlineData("setmetatable({}, {__gc = function() while true do end end}) collectgarbage() while true do end")]
-    // handlers: the handler's own coroutine, and one it makes after the time is up
-    [InlineData("xpcall(function() while true do end end, function(e) local co = coroutine.create(function() while true do end end) coroutine.resume(co) while true do end end) while true do end")]
-    [InlineData("while true do xpcall(error, function(e) while true do end end) end")]
-    // a __close handler run by coroutine.close on the coroutine it closes
-    [InlineData("local co = coroutine.create(function() local x <close> = setmetatable({}, {__close = function() while true do end end}) coroutine.yield() end) coroutine.resume(co) coroutine.close(co) while true do end")]
-    // a Lua function the host calls back while a coroutine runs: it runs on the main thread
-    [InlineData("coroutine.wrap(function() CS.T.Calc.Apply(function(v) while true do end end, 1) end)()")]
-    // a collection cycle over large garbage, over and over
-    [InlineData("while true do local t = {} for i = 1, 20000 do t[i] = {i, tostring(i)} end end")]
-    [InlineData("local keep = {} while true do keep[#keep % 8 + 1] = ('x'):rep(1 << 20) .. #keep collectgarbage('step', 1000) end")]
-    public void A_loop_is_stopped_wherever_it_runs(string body) => AssertStopped(body);
-
     [Fact]
     public void Several_finalizers_in_one_collection_all_end()
     {

@@ -27,6 +27,24 @@ public sealed class LuaLimitsTests : IDisposable
     [InlineData("local _ = setmetatable({}, {__index = function() while true do end end}).y")]
     [InlineData("return table.move({}, 1, 1 << 62, 2)")]
     [InlineData("local t = {} return table.move(t, 1, 1 << 62, 1, {})")]
+    // two coroutines deep, and the resumers ignoring the failure
+    [InlineData("local co = coroutine.create(function() coroutine.resume(coroutine.create(function() while true do end end)) while true do end end) coroutine.resume(co) while true do end")]
+    [InlineData("coroutine.wrap(function() coroutine.wrap(function() while true do end end)() end)()")]
+    [InlineData("local ok = pcall(coroutine.wrap(function() pcall(coroutine.wrap(function() while true do end end)) while true do end end)) while true do end")]
+    // a suspended coroutine resumed again and again, each run short
+    [InlineData("local co = coroutine.wrap(function() while true do coroutine.yield() end end) while true do co() end")]
+    // a finalizer run by the script's own collection, then the call goes on
+    [InlineData("setmetatable({}, {__gc = function() while true do end end}) collectgarbage() while true do end")]
+    // handlers: the handler's own coroutine, and one it makes after the time is up
+    [InlineData("xpcall(function() while true do end end, function(e) local co = coroutine.create(function() while true do end end) coroutine.resume(co) while true do end end) while true do end")]
+    [InlineData("while true do xpcall(error, function(e) while true do end end) end")]
+    // a __close handler run by coroutine.close on the coroutine it closes
+    [InlineData("local co = coroutine.create(function() local x <close> = setmetatable({}, {__close = function() while true do end end}) coroutine.yield() end) coroutine.resume(co) coroutine.close(co) while true do end")]
+    // a Lua function the host calls back while a coroutine runs: it runs on the main thread
+    [InlineData("coroutine.wrap(function() CS.T.Calc.Apply(function(v) while true do end end, 1) end)()")]
+    // a collection cycle over large garbage, over and over
+    [InlineData("while true do local t = {} for i = 1, 20000 do t[i] = {i, tostring(i)} end end")]
+    [InlineData("local keep = {} while true do keep[#keep % 8 + 1] = ('x'):rep(1 << 20) .. #keep collectgarbage('step', 1000) end")]
     public void An_endless_call_is_stopped_naming_its_entry(string body)
     {
         m_env.DoString($"function spin() {body} end");
