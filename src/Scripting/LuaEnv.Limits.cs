@@ -16,6 +16,7 @@ public sealed unsafe partial class LuaEnv
     public static long DefaultMemoryLimit { get; set; } = 1L << 30;
 
     private LuaLimits* m_limits;
+    private string m_entry; // the outermost call's name, for errors that surface outside it
 
     /// <summary>
     /// Wall time one call from the host into Lua may take, nested calls included; a call past it
@@ -77,7 +78,11 @@ public sealed unsafe partial class LuaEnv
     // from it. The watchdog reads the session's number from another thread. A thread left armed
     // by an expired session disarms itself on its hook's next run.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private void BeginSession() => Volatile.Write(ref m_limits->Session, ++m_limits->Sessions);
+    private void BeginSession()
+    {
+        m_entry = null;
+        Volatile.Write(ref m_limits->Session, ++m_limits->Sessions);
+    }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void EndSession()
