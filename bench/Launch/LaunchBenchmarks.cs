@@ -47,7 +47,7 @@ public class LaunchBenchmarks
     public int LaunchToGameStart()
     {
         var saved = Log.Writer;
-        Log.Writer = null;
+        var sink = new StringWriter(); Log.Writer = sink;
         using var loop = GameLoop.CreateHeadless(_content.Folders, step: 1.0);
         try
         {
@@ -55,7 +55,7 @@ public class LaunchBenchmarks
             int frames = 0;
             while (!(launch.Updater?.GameStarted ?? false))
             {
-                if (++frames > 10_000) throw new InvalidOperationException("the launch did not reach the game");
+                if (++frames > 10_000) throw new InvalidOperationException("the launch did not reach the game:\n" + sink.ToString()[^Math.Min(4000, sink.ToString().Length)..]);
                 loop.Frame();
             }
             return frames;
