@@ -332,7 +332,7 @@ public sealed class Bundle : EngineObject
             case BundleAssetKind.Texture:
                 return Texture.FromEncoded(bytes, slot.Name);
             case BundleAssetKind.Template:
-                return ObjectTemplate.FromJson(slot.Name, new TextAsset(slot.Name, bytes).Text);
+                return ObjectTemplate.FromJson(slot.Name, bytes);
             case BundleAssetKind.Manifest:
                 return BundleManifest.FromJson(slot.Name, new TextAsset(slot.Name, bytes).Text);
             case BundleAssetKind.Shader:

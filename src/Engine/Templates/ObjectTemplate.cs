@@ -35,23 +35,55 @@ public sealed class ObjectTemplate : EngineObject
 
     public TemplateNode Root { get; }
 
+    private static readonly JsonDocumentOptions s_jsonOptions = new()
+    {
+        CommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+    };
+
     /// <summary>Reads the JSON form; throws <see cref="FormatException"/> when it is not one.</summary>
     public static ObjectTemplate FromJson(string name, string json)
     {
         try
         {
-            var root = JsonNode.Parse(json, documentOptions: new JsonDocumentOptions
-            {
-                CommentHandling = JsonCommentHandling.Skip,
-                AllowTrailingCommas = true,
-            });
-            return new ObjectTemplate(name, ReadNode(root as JsonObject ?? throw new FormatException("a template is a JSON object")));
+            return FromRoot(name, JsonNode.Parse(json, documentOptions: s_jsonOptions));
         }
         catch (Exception ex) when (ex is JsonException or InvalidOperationException or FormatException)
         {
             throw new FormatException($"bad object template {name}: {ex.Message}", ex);
         }
     }
+
+    /// <summary>Reads the JSON form from the bytes of a file or bundle entry, as <see cref="TextAsset"/> would decode them.</summary>
+    public static ObjectTemplate FromJson(string name, byte[] bytes)
+    {
+        ArgumentNullException.ThrowIfNull(bytes);
+        ReadOnlySpan<byte> utf8 = bytes;
+        if (utf8.StartsWith("\uFEFF"u8)) utf8 = utf8[3..];
+        // Another byte-order mark or a bad byte: the text's own reading decides, as it always did.
+        if (!System.Text.Unicode.Utf8.IsValid(utf8)) return FromJson(name, new TextAsset(name, bytes).Text);
+        JsonNode root;
+        try
+        {
+            // Parsed as it lies, with no detour through a string.
+            root = JsonNode.Parse(utf8, documentOptions: s_jsonOptions);
+        }
+        catch (JsonException)
+        {
+            return FromJson(name, new TextAsset(name, bytes).Text);
+        }
+        try
+        {
+            return FromRoot(name, root);
+        }
+        catch (Exception ex) when (ex is InvalidOperationException or FormatException)
+        {
+            throw new FormatException($"bad object template {name}: {ex.Message}", ex);
+        }
+    }
+
+    private static ObjectTemplate FromRoot(string name, JsonNode root) =>
+        new(name, ReadNode(root as JsonObject ?? throw new FormatException("a template is a JSON object")));
 
     private static TemplateNode ReadNode(JsonObject o)
     {
