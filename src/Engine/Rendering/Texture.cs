@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using StbImageSharp;
 
 namespace Engine;
@@ -34,11 +35,30 @@ public sealed class Texture : TextureBase
     public static Texture FromEncoded(byte[] encoded, string name = null)
     {
         ArgumentNullException.ThrowIfNull(encoded);
-        var info = ImageInfo.FromStream(new MemoryStream(encoded, writable: false))
-            ?? throw new InvalidOperationException("not a readable image");
-        if (info.Width <= 0 || info.Height <= 0) throw new InvalidOperationException("the image has no size");
-        return new Texture(info.Width, info.Height, encoded, name);
+        int width, height;
+        if (encoded.AsSpan().StartsWith(PngSignature))
+        {
+            // The size stands in the header chunk that must come first; other formats ask the decoder.
+            if (encoded.Length < 24 || !encoded.AsSpan(12, 4).SequenceEqual("IHDR"u8))
+                throw new InvalidOperationException("not a readable image");
+            width = BinaryPrimitives.ReadInt32BigEndian(encoded.AsSpan(16));
+            height = BinaryPrimitives.ReadInt32BigEndian(encoded.AsSpan(20));
+        }
+        else
+        {
+            var info = ImageInfo.FromStream(new MemoryStream(encoded, writable: false))
+                ?? throw new InvalidOperationException("not a readable image");
+            (width, height) = (info.Width, info.Height);
+        }
+        if (width <= 0 || height <= 0 || width > MaxSide || height > MaxSide || (long)width * height * 4 > Array.MaxLength)
+            throw new InvalidOperationException("the image has no size the decoder reads");
+        return new Texture(width, height, encoded, name);
     }
+
+    private static ReadOnlySpan<byte> PngSignature => [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
+
+    // The decoder's own limit on a side.
+    private const int MaxSide = 1 << 24;
 
     public override int Width { get; }
     public override int Height { get; }

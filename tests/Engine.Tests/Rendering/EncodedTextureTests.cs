@@ -43,11 +43,24 @@ public class EncodedTextureTests : IDisposable
         Assert.Single(_log.All);
     }
 
+    private static byte[] PngSized(int width, int height)
+    {
+        var png = TestPng.Encode(1, 1, new byte[4]);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(png.AsSpan(16), width);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(png.AsSpan(20), height);
+        return png;
+    }
+
     public static TheoryData<byte[]> NotImages => new()
     {
         Array.Empty<byte>(),
         new byte[] { 1, 2, 3 },
         new byte[] { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A },
+        TestPng.Encode(1, 1, new byte[4]).AsSpan(0, 20).ToArray(),
+        PngSized(0, 4),
+        PngSized(4, -1),
+        // More pixels than an array holds: a clear stand-in could not be made either.
+        PngSized(1 << 24, 1 << 24),
     };
 
     [Theory]
