@@ -47,7 +47,18 @@ public class LaunchBenchmarks
     public int LaunchToGameStart()
     {
         var saved = Log.Writer;
-        var sink = new StringWriter(); Log.Writer = sink;
+        Log.Writer = null;
+        // The last lines only, for the message when a launch stops short; nothing is written.
+        var last = new Queue<string>();
+        Log.MessageHandler keep = (line, _, type) =>
+        {
+            lock (last)
+            {
+                last.Enqueue(type + ": " + line);
+                if (last.Count > 30) last.Dequeue();
+            }
+        };
+        Log.MessageLogged += keep;
         using var loop = GameLoop.CreateHeadless(_content.Folders, step: 1.0);
         try
         {
@@ -55,11 +66,16 @@ public class LaunchBenchmarks
             int frames = 0;
             while (!(launch.Updater?.GameStarted ?? false))
             {
-                if (++frames > 10_000) throw new InvalidOperationException("the launch did not reach the game:\n" + sink.ToString()[^Math.Min(4000, sink.ToString().Length)..]);
+                if (++frames > 10_000)
+                    lock (last) throw new InvalidOperationException("the launch did not reach the game:\n" + string.Join("\n", last));
                 loop.Frame();
             }
             return frames;
         }
-        finally { Log.Writer = saved; }
+        finally
+        {
+            Log.MessageLogged -= keep;
+            Log.Writer = saved;
+        }
     }
 }
