@@ -60,6 +60,9 @@ public class LaunchBenchmarks
         };
         Log.MessageLogged += keep;
         using var loop = GameLoop.CreateHeadless(_content.Folders, step: 1.0);
+        // With a second a frame, a read that a loaded machine serves slowly would otherwise pass its
+        // stall time-out in a few frames and the launch would go on without it.
+        loop.IoWait = TimeSpan.FromSeconds(10);
         try
         {
             var launch = FirstScene.Build();
