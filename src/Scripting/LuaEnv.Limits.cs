@@ -14,6 +14,7 @@ public sealed unsafe partial class LuaEnv
     public static long DefaultMemoryLimit { get; set; } = 1L << 30;
 
     private LuaLimits* m_limits;
+    private string m_entry; // the outermost call's name, for errors that surface outside it
 
     /// <summary>
     /// Wall time one call from the host into Lua may take, nested calls included; a call past it
@@ -67,6 +68,7 @@ public sealed unsafe partial class LuaEnv
     // A session is the time from the host's outermost entry to its return: the time limit counts from it.
     private void BeginSession()
     {
+        m_entry = null;
         m_limits->Call++;
         m_limits->Expired = 0;
         m_limits->Active = 1;

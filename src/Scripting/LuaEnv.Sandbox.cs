@@ -10,7 +10,7 @@ public sealed unsafe partial class LuaEnv
     // Downloaded scripts are not signed on most editions, so they get no files, processes,
     // native libraries, precompiled chunks or debug access beyond tracebacks.
     private const string SandboxSetup = @"
-local hostSearcher, rawload = ...
+local hostSearcher, rawload, finalizerFailed = ...
 local os_, debug_ = os, debug
 os = { clock = os_.clock, time = os_.time, date = os_.date, difftime = os_.difftime }
 debug = { traceback = debug_.traceback }
@@ -36,7 +36,10 @@ setmetatable = function(t, mt)
   if type_(mt) == 'table' then
     local gc = rawget_(mt, '__gc')
     if gc ~= nil and not finalizers[gc] then
-      local run = function(o) coresume(cocreate(function() gc(o) end)) end
+      local run = function(o)
+        local ok, e = coresume(cocreate(function() gc(o) end))
+        if not ok then finalizerFailed(e) end
+      end
       finalizers[run] = true
       rawset_(mt, '__gc', run)
     end
@@ -63,6 +66,8 @@ xpcall = function(f, h, ...)
     return r
   end, ...)
 end
+-- Scripts may read the string library through strings, not change what strings do.
+getmetatable('').__metatable = 'locked'
 -- An empty text repeated copies nothing, but n times, in C.
 local rep = string.rep
 string.rep = function(s, n, sep)
@@ -96,6 +101,11 @@ end
         Require(L, "coroutine", "luaopen_coroutine");
         Require(L, "table", "luaopen_table");
         Require(L, "string", "luaopen_string");
+        LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, LuaApi.RIDX_GLOBALS);
+        LuaInterop.PushString(L, "string");
+        LuaApi.lua_rawget(L, -2);
+        LuaPatterns.Open(L, -1);
+        LuaApi.lua_settop(L, -3);
         Require(L, "math", "luaopen_math");
         Require(L, "utf8", "luaopen_utf8");
         Require(L, "os", "luaopen_os");
@@ -112,7 +122,8 @@ end
         LuaInterop.PushString(L, "load");
         LuaApi.lua_rawget(L, -2);
         LuaApi.lua_remove(L, -2);
-        ProtectedCall(L, top, 2, 0);
+        NativeCall.Push(L, &FinalizerFailed);
+        ProtectedCall(L, top, 3, 0);
         LuaApi.lua_settop(L, top);
     }
 
@@ -137,6 +148,25 @@ end
             LuaInterop.SetField(L, -2, name);
         }
         LuaApi.lua_settop(L, -4);
+    }
+
+    // Lua turns a finalizer's error into a warning nobody sees; the sandbox's finalizers report theirs here.
+    [UnmanagedCallersOnly]
+    private static int FinalizerFailed(IntPtr L)
+    {
+        try
+        {
+            var env = FromState(L);
+            string entry = env.m_entry != null ? "'" + env.m_entry + "'" : "a call from the host";
+            Engine.Log.Error(env.TimedOut
+                ? $"{env.TimeLimitText(env.m_entry)} in a finalizer"
+                : $"error in a finalizer, under {entry}: {ErrorText(L, 1)}");
+            return 0;
+        }
+        catch (Exception e)
+        {
+            return LuaInterop.Fail(L, "finalizer", e);
+        }
     }
 
     // package.searchers entry: asks the host's loaders in order.

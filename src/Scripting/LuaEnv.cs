@@ -270,6 +270,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
         Enter();
         try
         {
+            if (m_running == 0) m_entry = "full collection";
             LuaApi.lua_gc(State, LuaApi.GCCOLLECT, 0, 0);
         }
         finally
@@ -467,6 +468,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
         LuaApi.lua_insert(L, fn);
         m_lastTrace = null;
         bool outermost = m_running++ == 0;
+        if (outermost) m_entry = entry;
         t_scriptDepth++;
         int status;
         try

@@ -55,6 +55,12 @@ public static unsafe class RapidJsonModule
         {
             ModuleLib.PushText(lua, kind);
             lua.SetField(-2, "__jsontype");
+            // Locked: scripts see a stand-in that answers the same __jsontype, and cannot change
+            // or replace the marker every decoded table shares.
+            lua.NewTable();
+            ModuleLib.PushText(lua, kind);
+            lua.SetField(-2, "__jsontype");
+            lua.SetField(-2, "__metatable");
         }
         lua.Pop(1);
     }

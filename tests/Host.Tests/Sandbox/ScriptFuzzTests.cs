@@ -22,7 +22,10 @@ public sealed class ScriptFuzzTests
           {{}, {1}}, {a = 'b', c = 'd'}, setmetatable({}, {__index = function() error('meta') end}),
           function() end, function() error('from a callback') end, function(...) return ... end,
           coroutine.create(function() end), print, CS, CS.Engine,
+          '%a+', '(%w+)=(%w+)', '[', '%', '%b()', '%f[%w]', '(()', 'a-b*', '%1', '^(a*).-$',
         }
+        -- The string library's pattern functions take the same random values now and then.
+        local patterns = { k = 'str', n = { 'find', 'match', 'gmatch', 'gsub' } }
         local pool, byType = {}, {}
         local function value()
           if #pool > 0 and math.random() < 0.3 then return pool[math.random(#pool)] end
@@ -35,14 +38,18 @@ public sealed class ScriptFuzzTests
         for _ = 1, STEPSIZE or 250 do
           i = i + 1
           if i > calls then return done, errors, #MEMBERS end
-          local m = MEMBERS[math.random(#MEMBERS)]
-          local cls = resolve(m.t)
+          local m = math.random() < 0.05 and patterns or MEMBERS[math.random(#MEMBERS)]
+          local cls = m.t and resolve(m.t)
           local n = math.random(0, 4)
           local a = {}
           for j = 1, n do a[j] = value() end
           local self = byType[m.t] and #byType[m.t] > 0 and math.random() < 0.8 and byType[m.t][math.random(#byType[m.t])] or value()
           local ok, r = pcall(function()
-            if m.k == 'ctor' then return cls(table.unpack(a, 1, n))
+            if m.k == 'str' then
+              local r = string[m.n[math.random(4)]](table.unpack(a, 1, n))
+              if type(r) == 'function' then for _ = 1, 3 do r() end end
+              return r
+            elseif m.k == 'ctor' then return cls(table.unpack(a, 1, n))
             elseif m.k == 'sm' then return cls[m.n](table.unpack(a, 1, n))
             elseif m.k == 'sg' then return cls[m.n]
             elseif m.k == 'ss' then cls[m.n] = a[1]

@@ -74,6 +74,17 @@ public sealed class SandboxTests : IDisposable
     }
 
     [Fact]
+    public void The_string_metatable_is_locked_and_strings_keep_their_methods()
+    {
+        var r = m_env.DoString("""
+            local locked = getmetatable('')
+            local ok = pcall(function() getmetatable('').__index = {} end)
+            return locked, ok, ('abc'):upper(), ('a,b'):find(',')
+            """);
+        Assert.Equal(new object[] { "locked", false, "ABC", 2L, 2L }, r);
+    }
+
+    [Fact]
     public void Text_chunks_still_load()
     {
         Assert.Equal(3L, m_env.DoString("return load('return 1 + 2')()")[0]);

@@ -1,3 +1,5 @@
+using Engine;
+
 namespace Scripting.Tests.Limits;
 
 /// <summary>Scripts that would hang or eat the machine are stopped, and the environment goes on.</summary>
@@ -79,6 +81,28 @@ public sealed class LuaLimitsTests : IDisposable
     {
         m_env.DoString("setmetatable({}, {__gc = function() while true do end end})");
         m_env.FullGc();
+        AssertStillWorks();
+    }
+
+    [Theory]
+    [InlineData("while true do end", "'full collection' ran longer than 0.1 s and was stopped in a finalizer")]
+    [InlineData("error('boom')", "error in a finalizer, under 'full collection': gc:1: boom")]
+    public void A_failing_finalizer_is_logged_once(string body, string expected)
+    {
+        var lines = new List<string>();
+        Log.MessageHandler onLine = (line, _, type) => { if (type == LogType.Error) lock (lines) lines.Add(line); };
+        Log.MessageLogged += onLine;
+        try
+        {
+            m_env.DoString($"setmetatable({{}}, {{__gc = function() {body} end}})", "=gc");
+            m_env.FullGc();
+            m_env.FullGc();
+        }
+        finally
+        {
+            Log.MessageLogged -= onLine;
+        }
+        Assert.Equal(expected, Assert.Single(lines));
         AssertStillWorks();
     }
 

@@ -135,6 +135,22 @@ public sealed class RapidJsonModuleTests : IDisposable
             """);
     }
 
+    [Fact]
+    public void The_shared_markers_are_locked_and_still_read()
+    {
+        _lua.Run("""
+            local o, a = D('{"x":1}'), D('[1]')
+            local mo = getmetatable(o)
+            assert(mo.__jsontype == 'object' and getmetatable(a).__jsontype == 'array')
+            assert(not pcall(setmetatable, o, {}), 'a decoded table keeps its marker')
+            mo.__jsontype = 'array'
+            getmetatable(a).__index = function() return 'injected' end
+            assert(E(o) == '{"x":1}' and E(a) == '[1]' and a.y == nil, 'the markers themselves are untouched')
+            local t = setmetatable({}, getmetatable(D('[]')))
+            assert(J.isarray(t) and E(t) == '[]', 'what a script reads from a marker still marks')
+            """);
+    }
+
     [Theory]
     [InlineData("E(print)", "rapidjson.encode: cannot encode a function")]
     [InlineData("local t = {} t.self = t E(t)", "rapidjson.encode: tables nested too deep (cycle?)")]
