@@ -63,6 +63,8 @@ public class LaunchBenchmarks
         // With a second a frame, a read that a loaded machine serves slowly would otherwise pass its
         // stall time-out in a few frames and the launch would go on without it.
         loop.IoWait = TimeSpan.FromSeconds(10);
+        float stall = WebRequest.DefaultStallTimeoutSeconds;
+        WebRequest.DefaultStallTimeoutSeconds = 3600;
         try
         {
             var launch = FirstScene.Build();
@@ -79,6 +81,7 @@ public class LaunchBenchmarks
         {
             Log.MessageLogged -= keep;
             Log.Writer = saved;
+            WebRequest.DefaultStallTimeoutSeconds = stall;
         }
     }
 }
