@@ -46,7 +46,8 @@ public sealed class ObjectTemplate : EngineObject
     {
         try
         {
-            return FromRoot(name, JsonNode.Parse(json, documentOptions: s_jsonOptions));
+            using var doc = JsonDocument.Parse(json, s_jsonOptions);
+            return FromRoot(name, doc.RootElement);
         }
         catch (Exception ex) when (ex is JsonException or InvalidOperationException or FormatException)
         {
@@ -59,14 +60,14 @@ public sealed class ObjectTemplate : EngineObject
     {
         ArgumentNullException.ThrowIfNull(bytes);
         ReadOnlySpan<byte> utf8 = bytes;
-        if (utf8.StartsWith("\uFEFF"u8)) utf8 = utf8[3..];
+        int start = utf8.StartsWith("\uFEFF"u8) ? 3 : 0;
         // Another byte-order mark or a bad byte: the text's own reading decides, as it always did.
-        if (!System.Text.Unicode.Utf8.IsValid(utf8)) return FromJson(name, new TextAsset(name, bytes).Text);
-        JsonNode root;
+        if (!System.Text.Unicode.Utf8.IsValid(utf8[start..])) return FromJson(name, new TextAsset(name, bytes).Text);
+        JsonDocument doc;
         try
         {
             // Parsed as it lies, with no detour through a string.
-            root = JsonNode.Parse(utf8, documentOptions: s_jsonOptions);
+            doc = JsonDocument.Parse(bytes.AsMemory(start), s_jsonOptions);
         }
         catch (JsonException)
         {
@@ -74,7 +75,7 @@ public sealed class ObjectTemplate : EngineObject
         }
         try
         {
-            return FromRoot(name, root);
+            using (doc) return FromRoot(name, doc.RootElement);
         }
         catch (Exception ex) when (ex is InvalidOperationException or FormatException)
         {
@@ -82,8 +83,12 @@ public sealed class ObjectTemplate : EngineObject
         }
     }
 
-    private static ObjectTemplate FromRoot(string name, JsonNode root) =>
-        new(name, ReadNode(root as JsonObject ?? throw new FormatException("a template is a JSON object")));
+    // Read through the document, which is several times quicker than JsonNode.Parse with comments
+    // allowed; the nodes get a copy of their own, so the pooled document goes back at once.
+    private static ObjectTemplate FromRoot(string name, JsonElement root) =>
+        new(name, ReadNode(root.ValueKind == JsonValueKind.Object
+            ? JsonObject.Create(root.Clone())
+            : throw new FormatException("a template is a JSON object")));
 
     private static TemplateNode ReadNode(JsonObject o)
     {
