@@ -13,6 +13,8 @@ public class StreamBufferPoolBenchmarks
     [Params(1024, 8192)]
     public int Size;
 
+    private byte[] m_zeroed;
+
     [GlobalSetup]
     public void Setup()
     {
@@ -20,6 +22,7 @@ public class StreamBufferPoolBenchmarks
         StreamBufferPool.RecycleBuffer(StreamBufferPool.GetBuffer(Size));
         StreamBufferPool.RecycleStream(StreamBufferPool.GetStream(Size, true, true));
         ArrayPool<byte>.Shared.Return(ArrayPool<byte>.Shared.Rent(Size));
+        m_zeroed = new byte[Size];
     }
 
     [Benchmark(Baseline = true)]
@@ -37,6 +40,14 @@ public class StreamBufferPoolBenchmarks
         var a = ArrayPool<byte>.Shared.Rent(Size);
         ArrayPool<byte>.Shared.Return(a, clearArray: true);
         return a;
+    }
+
+    // The zeroing our return does, alone: the share of the pool's time that no mechanism can remove.
+    [Benchmark]
+    public byte[] ZeroingAlone()
+    {
+        m_zeroed.AsSpan(sizeof(long)).Clear();
+        return m_zeroed;
     }
 
     [Benchmark]

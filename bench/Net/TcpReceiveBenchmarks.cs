@@ -13,6 +13,9 @@ namespace Bench.Net;
 /// Receiving a stream of frames from the game peer on loopback: the client (receive thread, queue,
 /// payloads read on the calling thread through its update) against one blocking socket loop that cuts
 /// the same frames into fresh arrays. Times are per packet, so the throughput ratio is 1 / Ratio.
+/// <see cref="RawSocketHandOff"/> is the same loop on a thread of its own handing each receive's
+/// payloads over to the calling thread under a lock, as the client must: the client's cost beyond that
+/// hand-over is Client ÷ RawSocketHandOff.
 /// </summary>
 [MemoryDiagnoser]
 [SimpleJob(RunStrategy.Throughput, warmupCount: 1, iterationCount: 3)]
@@ -29,6 +32,12 @@ public class TcpReceiveBenchmarks
     private Socket m_raw;
     private byte[] m_rawBuffer;
     private int m_rawFilled;
+    private GamePeer m_handOffPeer;
+    private Socket m_handOff;
+    private Thread m_handOffThread;
+    private readonly object m_handOffLock = new();
+    private List<byte[]> m_handedOver = new();
+    private List<byte[]> m_handOffTaken = new();
     private KpTcpNetwork m_client;
     private byte[] m_stream;
     private int m_received;
@@ -52,6 +61,13 @@ public class TcpReceiveBenchmarks
         m_raw.Connect(IPAddress.Loopback, m_rawPeer.Port);
         m_rawBuffer = new byte[ReceiveBuffer];
 
+        m_handOffPeer = new GamePeer { KeepReceived = false };
+        m_handOffPeer.Start();
+        m_handOff = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        m_handOff.Connect(IPAddress.Loopback, m_handOffPeer.Port);
+        m_handOffThread = new Thread(HandOffReceive) { IsBackground = true };
+        m_handOffThread.Start();
+
         m_clientPeer = new GamePeer { KeepReceived = false };
         m_clientPeer.Start();
         m_client = new KpTcpNetwork(4096, ReceiveBuffer);
@@ -59,7 +75,8 @@ public class TcpReceiveBenchmarks
         m_client.SetHostPort("127.0.0.1", m_clientPeer.Port);
         m_client.Connect();
         var clock = Stopwatch.StartNew();
-        while (!m_client.IsConnected() || m_clientPeer.ConnectionCount == 0 || m_rawPeer.ConnectionCount == 0)
+        while (!m_client.IsConnected() || m_clientPeer.ConnectionCount == 0 || m_rawPeer.ConnectionCount == 0
+               || m_handOffPeer.ConnectionCount == 0)
         {
             if (clock.Elapsed > TimeSpan.FromSeconds(10)) throw new InvalidOperationException("peer not reached");
             m_client.UpdateNetwork();
@@ -72,8 +89,11 @@ public class TcpReceiveBenchmarks
     {
         m_client.Dispose();
         m_raw.Dispose();
+        m_handOff.Close();
+        m_handOffThread.Join();
         m_clientPeer.Dispose();
         m_rawPeer.Dispose();
+        m_handOffPeer.Dispose();
     }
 
     [Benchmark(Baseline = true, OperationsPerInvoke = Frames)]
@@ -100,6 +120,60 @@ public class TcpReceiveBenchmarks
         }
         push.Wait();
         return m_sum;
+    }
+
+    [Benchmark(OperationsPerInvoke = Frames)]
+    public long RawSocketHandOff()
+    {
+        var push = m_handOffPeer.PushRawAsync(m_stream);
+        int got = 0;
+        while (got < Frames)
+        {
+            if (Volatile.Read(ref m_handedOver).Count == 0) continue;
+            lock (m_handOffLock)
+                (m_handedOver, m_handOffTaken) = (m_handOffTaken, m_handedOver);
+            foreach (var payload in m_handOffTaken)
+                Read(payload);
+            got += m_handOffTaken.Count;
+            m_handOffTaken.Clear();
+        }
+        push.Wait();
+        return m_sum;
+    }
+
+    private void HandOffReceive()
+    {
+        var buffer = new byte[ReceiveBuffer];
+        var cut = new List<byte[]>();
+        int filled = 0;
+        try
+        {
+            while (true)
+            {
+                int count = m_handOff.Receive(buffer, filled, buffer.Length - filled, SocketFlags.None);
+                if (count <= 0) return;
+                filled += count;
+                int start = 0;
+                while (filled - start >= 4)
+                {
+                    int length = BinaryPrimitives.ReadInt32LittleEndian(buffer.AsSpan(start));
+                    if (filled - start - 4 < length) break;
+                    var payload = new byte[length];
+                    Buffer.BlockCopy(buffer, start + 4, payload, 0, length);
+                    cut.Add(payload);
+                    start += 4 + length;
+                }
+                lock (m_handOffLock)
+                    m_handedOver.AddRange(cut);
+                cut.Clear();
+                filled -= start;
+                Buffer.BlockCopy(buffer, start, buffer, 0, filled);
+            }
+        }
+        catch (Exception e) when (e is SocketException or ObjectDisposedException)
+        {
+            // Closed by the clean-up.
+        }
     }
 
     [Benchmark(OperationsPerInvoke = Frames)]

@@ -94,13 +94,14 @@ internal sealed unsafe class GpuMesh
         fixed (T* p = data) Rlgl.UpdateVertexBuffer(_vbo[index], p, data.Length * sizeof(T), 0);
     }
 
-    private ReadOnlySpan<Vector2> Zeros2(int n) => _zeros2.Length == n ? _zeros2 : _zeros2 = new Vector2[n];
-    private ReadOnlySpan<Vector3> Zeros3(int n) => _zeros3.Length == n ? _zeros3 : _zeros3 = new Vector3[n];
+    // Never written, so they only grow: an effect whose size changes every frame makes no new ones.
+    private ReadOnlySpan<Vector2> Zeros2(int n) => (_zeros2.Length >= n ? _zeros2 : _zeros2 = new Vector2[n]).AsSpan(0, n);
+    private ReadOnlySpan<Vector3> Zeros3(int n) => (_zeros3.Length >= n ? _zeros3 : _zeros3 = new Vector3[n]).AsSpan(0, n);
 
     private ReadOnlySpan<Engine.Color> Whites(int n)
     {
-        if (_whites.Length != n) { _whites = new Engine.Color[n]; Array.Fill(_whites, Engine.Color.White); }
-        return _whites;
+        if (_whites.Length < n) { _whites = new Engine.Color[n]; Array.Fill(_whites, Engine.Color.White); }
+        return _whites.AsSpan(0, n);
     }
 
     public void Unload()

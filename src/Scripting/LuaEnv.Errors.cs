@@ -132,7 +132,7 @@ public sealed unsafe partial class LuaEnv
                 LuaApi.lua_checkstack(L, 4);
                 LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, m_tostringRef);
                 LuaApi.lua_pushvalue(L, idx);
-                int status = LuaApi.lua_pcall(L, 1, 1, 0);
+                int status = NativeCall.scripting_pcall(L, 1, 1, 0, m_limits);
                 string text = status == LuaApi.OK && LuaApi.lua_type(L, -1) == LuaApi.TSTRING ? LuaInterop.ToStr(L, -1) : null;
                 LuaApi.lua_settop(L, -2);
                 if (text != null) return text;

@@ -1,10 +1,12 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Scripting.Native;
 
 namespace Scripting;
 
 // The time bound of calls into Lua and the memory bound of the state. Both live on the native
-// side: a count hook stops a call that runs too long, the allocator refuses memory past the limit.
+// side: a watchdog arms a hook on a call that runs too long (a call within its time runs with no
+// hook), the allocator refuses memory past the limit.
 public sealed unsafe partial class LuaEnv
 {
     /// <summary>The time limit new environments start with; zero for none.</summary>
@@ -27,7 +29,7 @@ public sealed unsafe partial class LuaEnv
         {
             ThrowIfDisposed();
             long ns = value <= TimeSpan.Zero ? 0 : checked(value.Ticks * 100);
-            m_limits->TimeoutNs = ns;
+            Volatile.Write(ref m_limits->TimeoutNs, ns);
             NativeCall.scripting_sethook(State, ns != 0 ? 1 : 0);
         }
     }
@@ -46,12 +48,19 @@ public sealed unsafe partial class LuaEnv
         }
     }
 
-    private bool TimedOut => m_limits->Expired != 0;
+    private bool TimedOut
+    {
+        get
+        {
+            ulong session = m_limits->Session;
+            return session != 0 && Volatile.Read(ref m_limits->Expired) == session;
+        }
+    }
 
     private void OpenLimits()
     {
-        m_limits = (LuaLimits*)NativeMemory.AllocZeroed((nuint)sizeof(LuaLimits));
-        m_limits->Env = GCHandle.ToIntPtr(m_self);
+        m_limits = NativeCall.scripting_open_limits(State, GCHandle.ToIntPtr(m_self));
+        if (m_limits == null) throw new OutOfMemoryException("LuaEnv: no memory for the state's limits.");
         m_limits->Used = (nuint)MemoryBytes;
         // The library's own allocator is realloc and free too, so blocks made before the switch are freed alike.
         LuaApi.lua_setallocf(State, NativeCall.Allocator, (IntPtr)m_limits);
@@ -61,22 +70,24 @@ public sealed unsafe partial class LuaEnv
 
     private void CloseLimits()
     {
-        NativeMemory.Free(m_limits);
+        NativeCall.scripting_close_limits(m_limits);
         m_limits = null;
     }
 
-    // A session is the time from the host's outermost entry to its return: the time limit counts from it.
+    // A session is the time from the host's outermost entry to its return: the time limit counts
+    // from it. The watchdog reads the session's number from another thread. A thread left armed
+    // by an expired session disarms itself on its hook's next run.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void BeginSession()
     {
         m_entry = null;
-        m_limits->Call++;
-        m_limits->Expired = 0;
-        m_limits->Active = 1;
+        Volatile.Write(ref m_limits->Session, ++m_limits->Sessions);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void EndSession()
     {
-        if (m_limits != null) m_limits->Active = 0;
+        if (m_limits != null) Volatile.Write(ref m_limits->Session, 0);
     }
 
     private string TimeLimitText(string entry) =>

@@ -10,7 +10,7 @@ public sealed unsafe partial class LuaEnv
     // Downloaded scripts are not signed on most editions, so they get no files, processes,
     // native libraries, precompiled chunks or debug access beyond tracebacks.
     private const string SandboxSetup = @"
-local hostSearcher, rawload, finalizerFailed = ...
+local hostSearcher, rawload, finalizerFailed, resume, wrap, close = ...
 local os_, debug_ = os, debug
 os = { clock = os_.clock, time = os_.time, date = os_.date, difftime = os_.difftime }
 debug = { traceback = debug_.traceback }
@@ -28,6 +28,8 @@ for i = #searchers, 2, -1 do searchers[i] = nil end
 searchers[2] = hostSearcher
 
 -- The time limit is a debug hook, and some calls could outrun it.
+-- The hook is armed on the Lua thread that runs: coroutines run through the host's resume.
+coroutine.resume, coroutine.wrap, coroutine.close = resume, wrap, close
 local setmetatable_, rawget_, rawset_, type_, error_ = setmetatable, rawget, rawset, type, error
 local cocreate, coresume, mtype, maxint = coroutine.create, coroutine.resume, math.type, math.maxinteger
 -- Finalizers run with hooks off: each runs in a coroutine of its own, where the hook runs.
@@ -123,7 +125,17 @@ end
         LuaApi.lua_rawget(L, -2);
         LuaApi.lua_remove(L, -2);
         NativeCall.Push(L, &FinalizerFailed);
-        ProtectedCall(L, top, 3, 0);
+        NativeCall.PushNative(L, "scripting_co_resume");
+        NativeCall.PushNative(L, "scripting_co_wrap");
+        LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, LuaApi.RIDX_GLOBALS);
+        LuaInterop.PushString(L, "coroutine");
+        LuaApi.lua_rawget(L, -2);
+        LuaInterop.PushString(L, "close");
+        LuaApi.lua_rawget(L, -2);
+        LuaApi.lua_copy(L, -1, -3);
+        LuaApi.lua_settop(L, -3);
+        NativeCall.PushNative(L, "scripting_co_close", 1);
+        ProtectedCall(L, top, 6, 0);
         LuaApi.lua_settop(L, top);
     }
 

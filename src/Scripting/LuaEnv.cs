@@ -473,7 +473,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
         int status;
         try
         {
-            status = NativeCall.scripting_pcall(L, nargs, nresults, fn);
+            status = NativeCall.scripting_pcall(L, nargs, nresults, fn, m_limits);
         }
         finally
         {

@@ -26,9 +26,11 @@ local function actor(parent, name, mesh, material, x, z)
 end
 
 -- Every few seconds the runner flashes red over a gold glow, brightens, and fades to half and back.
+-- The colours are made once: a struct handed to the host is a new handle each time.
+local GLOW, RED = Color(0.6, 0.45, 0.1, 1), Color(0.7, 0.05, 0.05, 1)
 local function flash(colour)
-  colour:AddColorFactor(Color(0.6, 0.45, 0.1, 1), 1, 1.2, 0.3, 0.5)
-  colour:AddColorFactor(Color(0.7, 0.05, 0.05, 1), 5, 0.2, 0.1, 0.3)
+  colour:AddColorFactor(GLOW, 1, 1.2, 0.3, 0.5)
+  colour:AddColorFactor(RED, 5, 0.2, 0.1, 0.3)
   colour:AddColorPowerFactor(1.4, 0.8)
   colour:AddAlphaFactor(0.45, 0.6, 1.6)
 end

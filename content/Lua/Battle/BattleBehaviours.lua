@@ -47,11 +47,11 @@ function BattleBehaviours.show(root, a)
   boltMat.Name = "Bolt"
   boltMat.Color = Color(1, 0.55, 0.15, 1)
   local bolt = shape(root, "Bolt", PrimitiveType.Sphere, boltMat, 2.4, 1, 1.5, 0.3)
-  local ends = { Vector3(2.4, 1, 1.5), Vector3(-2.4, 1, 1) }
+  local ends, arch = { Vector3(2.4, 1, 1.5), Vector3(-2.4, 1, 1) }, Vector3(0, 3, 0)
   local function fly()
     local from, to = ends[state.flights % 2 + 1], ends[(state.flights + 1) % 2 + 1]
     state.flights = state.flights + 1
-    FlyCurve.Begin(bolt, from, Vector3(0, 3, 0), to, FLIGHT_SECONDS)
+    FlyCurve.Begin(bolt, from, arch, to, FLIGHT_SECONDS)
   end
   fly()
   state.bolt = bolt

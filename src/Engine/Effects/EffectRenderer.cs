@@ -10,20 +10,15 @@ namespace Engine;
 public abstract class EffectRenderer : Renderer
 {
     private static Material s_default;
-    private const int KeptSizes = 16;
-
-    private sealed class VertexArrays
-    {
-        public Vector3[] Positions;
-        public Color[] Colors;
-        public Vector2[] Uvs;
-    }
 
     private readonly RibbonBuffer _buffer = new();
     private readonly Mesh _mesh;
-    // The mesh takes exact-size arrays; those of the sizes seen lately are kept for reuse.
-    private readonly Dictionary<int, VertexArrays> _vertexArrays = new();
-    private readonly Dictionary<int, int[]> _indexArrays = new();
+    // The mesh uses the front of these: they grow by doubling, so an effect whose size changes
+    // every frame (particles being born) makes new ones only now and then.
+    private Vector3[] _positions = Array.Empty<Vector3>();
+    private Color[] _colors = Array.Empty<Color>();
+    private Vector2[] _uvs = Array.Empty<Vector2>();
+    private int[] _indices = Array.Empty<int>();
 
     private protected EffectRenderer(string meshName) => _mesh = new Mesh(meshName) { IsDynamic = true };
 
@@ -62,31 +57,21 @@ public abstract class EffectRenderer : Renderer
         _buffer.Clear();
         Build(viewer, Vector3.Transform(Vector3.UnitX, rotation), Vector3.Transform(Vector3.UnitY, rotation), _buffer);
         if (_buffer.IndexCount == 0) return null;
-        var v = VerticesOf(_buffer.VertexCount);
-        _buffer.Positions.CopyTo(v.Positions);
-        _buffer.Colors.CopyTo(v.Colors);
-        _buffer.Uvs.CopyTo(v.Uvs);
-        var indices = IndicesOf(_buffer.IndexCount);
-        _buffer.Indices.CopyTo(indices);
-        _mesh.SetGeometry(v.Positions, v.Colors, v.Uvs, indices, Bounds.FromPoints(_buffer.Positions));
+        int vertices = _buffer.VertexCount, indices = _buffer.IndexCount;
+        if (_positions.Length < vertices)
+        {
+            int size = (int)BitOperations.RoundUpToPowerOf2((uint)Math.Max(vertices, 16));
+            _positions = new Vector3[size];
+            _colors = new Color[size];
+            _uvs = new Vector2[size];
+        }
+        if (_indices.Length < indices) _indices = new int[BitOperations.RoundUpToPowerOf2((uint)Math.Max(indices, 16))];
+        _buffer.Positions.CopyTo(_positions);
+        _buffer.Colors.CopyTo(_colors);
+        _buffer.Uvs.CopyTo(_uvs);
+        _buffer.Indices.CopyTo(_indices);
+        _mesh.SetGeometry(_positions, _colors, _uvs, vertices, _indices, indices, Bounds.FromPoints(_buffer.Positions));
         return _mesh;
-    }
-
-    private VertexArrays VerticesOf(int count)
-    {
-        if (_vertexArrays.TryGetValue(count, out var v)) return v;
-        if (_vertexArrays.Count >= KeptSizes) _vertexArrays.Clear();
-        v = new VertexArrays { Positions = new Vector3[count], Colors = new Color[count], Uvs = new Vector2[count] };
-        _vertexArrays.Add(count, v);
-        return v;
-    }
-
-    private int[] IndicesOf(int count)
-    {
-        if (_indexArrays.TryGetValue(count, out var a)) return a;
-        if (_indexArrays.Count >= KeptSizes) _indexArrays.Clear();
-        _indexArrays.Add(count, a = new int[count]);
-        return a;
     }
 
     protected override void OnDestroy()

@@ -20,6 +20,8 @@ public sealed class Mesh : EngineObject
     private int[][] _subMeshes = { Array.Empty<int>() };
     private BoneWeight[] _boneWeights = Array.Empty<BoneWeight>();
     private Matrix4x4[] _bindPoses = Array.Empty<Matrix4x4>();
+    // Geometry taken as it is (SetGeometry) may fill only the front of its arrays; -1: all of them.
+    private int _used = -1, _usedIndices = -1;
 
     public Mesh(string name = "Mesh") => Name = name ?? "Mesh";
 
@@ -31,14 +33,15 @@ public sealed class Mesh : EngineObject
 
     public Bounds Bounds { get; set; }
 
-    public int VertexCount => _vertices.Length;
+    public int VertexCount => _used >= 0 ? _used : _vertices.Length;
 
     /// <summary>Positions; setting fewer vertices than the triangles use clears the triangles.</summary>
     public Vector3[] Vertices
     {
-        get => (Vector3[])_vertices.Clone();
+        get { Exact(); return (Vector3[])_vertices.Clone(); }
         set
         {
+            Exact();
             _vertices = (Vector3[])(value ?? Array.Empty<Vector3>()).Clone();
             for (int i = 0; i < _subMeshes.Length; i++)
                 if (!Fits(_subMeshes[i], _vertices.Length)) _subMeshes[i] = Array.Empty<int>();
@@ -46,11 +49,11 @@ public sealed class Mesh : EngineObject
         }
     }
 
-    public Vector3[] Normals { get => (Vector3[])_normals.Clone(); set { _normals = Copy(value, "normals"); Changed(); } }
-    public Color[] Colors { get => (Color[])_colors.Clone(); set { _colors = Copy(value, "colours"); Changed(); } }
-    public Vector2[] Uv { get => (Vector2[])_uv.Clone(); set { _uv = Copy(value, "uv"); Changed(); } }
-    public Vector2[] Uv2 { get => (Vector2[])_uv2.Clone(); set { _uv2 = Copy(value, "uv2"); Changed(); } }
-    public BoneWeight[] BoneWeights { get => (BoneWeight[])_boneWeights.Clone(); set { _boneWeights = Copy(value, "bone weights"); Changed(); } }
+    public Vector3[] Normals { get { Exact(); return (Vector3[])_normals.Clone(); } set { Exact(); _normals = Copy(value, "normals"); Changed(); } }
+    public Color[] Colors { get { Exact(); return (Color[])_colors.Clone(); } set { Exact(); _colors = Copy(value, "colours"); Changed(); } }
+    public Vector2[] Uv { get { Exact(); return (Vector2[])_uv.Clone(); } set { Exact(); _uv = Copy(value, "uv"); Changed(); } }
+    public Vector2[] Uv2 { get { Exact(); return (Vector2[])_uv2.Clone(); } set { Exact(); _uv2 = Copy(value, "uv2"); Changed(); } }
+    public BoneWeight[] BoneWeights { get => (BoneWeight[])_boneWeights.Clone(); set { Exact(); _boneWeights = Copy(value, "bone weights"); Changed(); } }
 
     /// <summary>For each bone, the inverse of its pose relative to the mesh when it was bound.</summary>
     public Matrix4x4[] BindPoses { get => (Matrix4x4[])_bindPoses.Clone(); set { _bindPoses = (Matrix4x4[])(value ?? Array.Empty<Matrix4x4>()).Clone(); Changed(); } }
@@ -58,9 +61,14 @@ public sealed class Mesh : EngineObject
     /// <summary>All sub-meshes' triangles, joined.</summary>
     public int[] Triangles
     {
-        get => _subMeshes.Length == 1 ? (int[])_subMeshes[0].Clone() : _subMeshes.SelectMany(s => s).ToArray();
+        get
+        {
+            Exact();
+            return _subMeshes.Length == 1 ? (int[])_subMeshes[0].Clone() : _subMeshes.SelectMany(s => s).ToArray();
+        }
         set
         {
+            Exact();
             var t = value ?? Array.Empty<int>();
             if (!CheckTriangles(t)) return;
             _subMeshes = new[] { (int[])t.Clone() };
@@ -75,6 +83,7 @@ public sealed class Mesh : EngineObject
         {
             int n = Math.Max(value, 1);
             if (n == _subMeshes.Length) return;
+            Exact();
             var next = new int[n][];
             for (int i = 0; i < n; i++) next[i] = i < _subMeshes.Length ? _subMeshes[i] : Array.Empty<int>();
             _subMeshes = next;
@@ -82,12 +91,16 @@ public sealed class Mesh : EngineObject
         }
     }
 
-    public int[] GetTriangles(int subMesh) =>
-        subMesh >= 0 && subMesh < _subMeshes.Length ? (int[])_subMeshes[subMesh].Clone() : Array.Empty<int>();
+    public int[] GetTriangles(int subMesh)
+    {
+        Exact();
+        return subMesh >= 0 && subMesh < _subMeshes.Length ? (int[])_subMeshes[subMesh].Clone() : Array.Empty<int>();
+    }
 
     public void SetTriangles(int[] triangles, int subMesh)
     {
         if (subMesh < 0) { Log.Error($"Mesh {Name}: sub-mesh index {subMesh} is negative."); return; }
+        Exact();
         var t = triangles ?? Array.Empty<int>();
         if (!CheckTriangles(t)) return;
         if (subMesh >= _subMeshes.Length) SubMeshCount = subMesh + 1;
@@ -97,6 +110,7 @@ public sealed class Mesh : EngineObject
 
     public void Clear()
     {
+        _used = _usedIndices = -1;
         _vertices = Array.Empty<Vector3>();
         _normals = Array.Empty<Vector3>();
         _colors = Array.Empty<Color>();
@@ -110,6 +124,7 @@ public sealed class Mesh : EngineObject
 
     public void RecalculateBounds()
     {
+        Exact();
         if (_vertices.Length == 0) { Bounds = default; Changed(); return; }
         Vector3 min = _vertices[0], max = _vertices[0];
         foreach (var v in _vertices) { min = Vector3.Min(min, v); max = Vector3.Max(max, v); }
@@ -120,6 +135,7 @@ public sealed class Mesh : EngineObject
     /// <summary>Normals from the triangles, each vertex the mean of its faces (front faces wind clockwise).</summary>
     public void RecalculateNormals()
     {
+        Exact();
         var n = new Vector3[_vertices.Length];
         foreach (var sub in _subMeshes)
             for (int i = 0; i + 2 < sub.Length; i += 3)
@@ -137,18 +153,34 @@ public sealed class Mesh : EngineObject
     public void MarkChanged() => Changed();
 
     // Read-only views for the renderer and backends: no copies per frame.
-    internal ReadOnlySpan<Vector3> VertexSpan => _vertices;
-    internal ReadOnlySpan<Vector3> NormalSpan => _normals;
-    internal ReadOnlySpan<Color> ColorSpan => _colors;
-    internal ReadOnlySpan<Vector2> UvSpan => _uv;
-    internal ReadOnlySpan<Vector2> Uv2Span => _uv2;
+    internal ReadOnlySpan<Vector3> VertexSpan => Used(_vertices);
+    internal ReadOnlySpan<Vector3> NormalSpan => Used(_normals);
+    internal ReadOnlySpan<Color> ColorSpan => Used(_colors);
+    internal ReadOnlySpan<Vector2> UvSpan => Used(_uv);
+    internal ReadOnlySpan<Vector2> Uv2Span => Used(_uv2);
     internal ReadOnlySpan<BoneWeight> BoneWeightSpan => _boneWeights;
     internal ReadOnlySpan<Matrix4x4> BindPoseSpan => _bindPoses;
-    internal ReadOnlySpan<int> SubMeshSpan(int i) => _subMeshes[i];
+    internal ReadOnlySpan<int> SubMeshSpan(int i) => _usedIndices >= 0 && i == 0 ? _subMeshes[0].AsSpan(0, _usedIndices) : _subMeshes[i];
+
+    private ReadOnlySpan<T> Used<T>(T[] a) => _used >= 0 && a.Length > _used ? a.AsSpan(0, _used) : a;
+
+    /// <summary>Trims geometry taken as it is to its used part, before anything but a draw reads or writes it.</summary>
+    private void Exact()
+    {
+        if (_used < 0) return;
+        int n = _used, k = _usedIndices;
+        _used = _usedIndices = -1;
+        if (_vertices.Length != n) _vertices = _vertices.AsSpan(0, n).ToArray();
+        if (_colors.Length > n) _colors = _colors.AsSpan(0, n).ToArray();
+        if (_uv.Length > n) _uv = _uv.AsSpan(0, n).ToArray();
+        if (_uv2.Length > n) _uv2 = _uv2.AsSpan(0, n).ToArray();
+        if (_subMeshes[0].Length != k) _subMeshes[0] = _subMeshes[0].AsSpan(0, k).ToArray();
+    }
 
     /// <summary>Writable positions and normals of the same length, for the pose bake (no new arrays per frame).</summary>
     internal void EnsureWritable(int count, out Vector3[] vertices, out Vector3[] normals)
     {
+        Exact();
         if (_vertices.Length != count) _vertices = new Vector3[count];
         if (_normals.Length != count) _normals = new Vector3[count];
         vertices = _vertices;
@@ -158,6 +190,7 @@ public sealed class Mesh : EngineObject
     /// <summary>The immediate-drawing mesh takes its arrays as they are (the caller reuses them).</summary>
     internal void SetImmediate(Vector2[] uv, Color[] colors, int[] triangles)
     {
+        Exact();
         _uv = uv;
         _colors = colors;
         if (triangles != null) _subMeshes = new[] { triangles };
@@ -167,8 +200,15 @@ public sealed class Mesh : EngineObject
     /// Takes geometry built anew each frame (lines, trails, particles) as it is: the caller keeps
     /// and reuses the arrays, so a steady effect draws without allocating.
     /// </summary>
-    internal void SetGeometry(Vector3[] positions, Color[] colors, Vector2[] uv, int[] triangles, Bounds bounds)
+    internal void SetGeometry(Vector3[] positions, Color[] colors, Vector2[] uv, int[] triangles, Bounds bounds) =>
+        SetGeometry(positions, colors, uv, positions.Length, triangles, triangles.Length, bounds);
+
+    /// <summary>As above, with only the first <paramref name="vertexCount"/> vertices and <paramref name="indexCount"/> indices used.</summary>
+    internal void SetGeometry(Vector3[] positions, Color[] colors, Vector2[] uv, int vertexCount, int[] triangles, int indexCount, Bounds bounds)
     {
+        bool whole = vertexCount == positions.Length && indexCount == triangles.Length;
+        _used = whole ? -1 : vertexCount;
+        _usedIndices = whole ? -1 : indexCount;
         _vertices = positions;
         _colors = colors;
         _uv = uv;
@@ -182,6 +222,8 @@ public sealed class Mesh : EngineObject
     /// <summary>Takes another mesh's non-positional data (colours, uv, triangles) when it changed.</summary>
     internal void CopyTopologyFrom(Mesh source)
     {
+        Exact();
+        source.Exact();
         _colors = source._colors;
         _uv = source._uv;
         _uv2 = source._uv2;

@@ -59,7 +59,8 @@ public abstract class Behaviour : Component
     internal override void WakeInternal()
     {
         base.WakeInternal();
-        Guard(OnWake);
+        try { OnWake(); }
+        catch (Exception e) { Log.Exception(e); }
     }
 
     internal override void ActiveChanged(bool active)
@@ -72,7 +73,8 @@ public abstract class Behaviour : Component
     {
         if (EnabledCalled) return;
         EnabledCalled = true;
-        Guard(OnEnable);
+        try { OnEnable(); }
+        catch (Exception e) { Log.Exception(e); }
     }
 
     private void CallDisable()
@@ -80,7 +82,8 @@ public abstract class Behaviour : Component
         if (!EnabledCalled) return;
         EnabledCalled = false;
         StopAllRoutines();
-        Guard(OnDisable);
+        try { OnDisable(); }
+        catch (Exception e) { Log.Exception(e); }
     }
 
     internal override void DestroyInternal()
@@ -89,11 +92,16 @@ public abstract class Behaviour : Component
         if (EnabledCalled) CallDisable();
         StopAllRoutines();
         CancelRepeats();
-        if (Woken) Guard(OnDestroy);
+        if (Woken)
+        {
+            try { OnDestroy(); }
+            catch (Exception e) { Log.Exception(e); }
+        }
         base.DestroyInternal();
     }
 
-    // The per-frame steps catch in place: a delegate per call would allocate every frame.
+    // Every step and hook catches in place: a delegate per call would allocate every frame, and at
+    // every wake, enable, disable and destroy of objects made or shown again and again.
     internal void RunStart()
     {
         Started = true;

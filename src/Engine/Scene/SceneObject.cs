@@ -1,3 +1,5 @@
+using System.Buffers;
+
 namespace Engine;
 
 /// <summary>An object in the scene: a name, an active flag, a layer, a transform and components.</summary>
@@ -56,14 +58,32 @@ public sealed class SceneObject : EngineObject
     {
         // Children whose own flag is off stay inactive either way.
         if (active && !_activeSelf) return;
-        foreach (var c in _components.ToArray())
+        // Over rented copies, as the hooks may add or remove components and children: an object
+        // shown and hidden again and again allocates nothing.
+        int count = _components.Count;
+        var components = ArrayPool<Component>.Shared.Rent(count);
+        try
         {
-            if (c.IsDestroyed) continue;
-            if (active && !c.Woken) c.WakeInternal();
-            c.ActiveChanged(active);
+            _components.CopyTo(components);
+            for (int i = 0; i < count; i++)
+            {
+                var c = components[i];
+                if (c.IsDestroyed) continue;
+                if (active && !c.Woken) c.WakeInternal();
+                c.ActiveChanged(active);
+            }
         }
-        foreach (var child in Transform.Children.ToArray())
-            if (!child.IsDestroyed) child.SceneObject.PropagateActive(active);
+        finally { ArrayPool<Component>.Shared.Return(components, clearArray: true); }
+        count = Transform.Children.Count;
+        if (count == 0) return;
+        var children = ArrayPool<Transform>.Shared.Rent(count);
+        try
+        {
+            Transform.Children.CopyTo(children);
+            for (int i = 0; i < count; i++)
+                if (!children[i].IsDestroyed) children[i].SceneObject.PropagateActive(active);
+        }
+        finally { ArrayPool<Transform>.Shared.Return(children, clearArray: true); }
     }
 
     public T AddComponent<T>() where T : Component, new() => (T)Attach(new T());

@@ -128,6 +128,8 @@ public abstract class Tween
         _elapsed = 0;
         _delayLeft = Delay;
         IsPaused = false;
+        // Like a new tween, it counts time from the next frame.
+        AddedFrame = Time.FrameCount;
         if (!TweenSystem.Contains(this)) TweenSystem.Add(this);
     }
 

@@ -5,6 +5,8 @@ namespace Engine.Tweens;
 /// <summary>Starts tweens of plain values and finds or kills them by target.</summary>
 public static class Tweening
 {
+    private static readonly Func<float> s_noRead = static () => 0f;
+
     public static ValueTween<float> To(Func<float> get, Action<float> set, float to, float duration, object target = null) =>
         Start(new ValueTween<float>(target, get, set, to, duration));
 
@@ -21,7 +23,8 @@ public static class Tweening
     /// <summary>Calls <paramref name="set"/> with values from <paramref name="from"/> to <paramref name="to"/>.</summary>
     public static ValueTween<float> Value(float from, float to, float duration, Action<float> set, object target = null)
     {
-        var t = new ValueTween<float>(target, () => from, set, to, duration);
+        // The start is given, never read: no closure over it.
+        var t = new ValueTween<float>(target, s_noRead, set, to, duration);
         t.SetFrom(from);
         return Start(t);
     }

@@ -62,17 +62,20 @@ public class WWWFile
 
     private string Write(byte[] fetched)
     {
-        byte[] plain;
+        // Deciphered inside the fetched bytes, which nothing reads after this: one copy of the bundle in memory.
+        ArraySegment<byte> plain;
+        bool decoded;
         try
         {
-            plain = GameUtility.DecodeAB(fetched);
+            decoded = GameUtility.TryDecodeABInPlace(fetched, out plain);
         }
         catch (Exception e)
         {
-            plain = null;
+            plain = default;
+            decoded = false;
             Log.Error("Cannot decipher the shipped bundle " + m_srcABName + ": " + e.Message);
         }
-        if (plain == null)
+        if (!decoded)
             return "The shipped bundle " + m_srcABName + " is damaged and was not unpacked";
         return GameUtility.SafeWriteAllBytesForDecode(AssetBundleUtility.GetPersistentDataPath(m_destABName), plain);
     }

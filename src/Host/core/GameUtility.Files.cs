@@ -144,7 +144,11 @@ public partial class GameUtility
     }
 
     /// <summary>Like <see cref="SafeWriteAllBytes"/>, answering the empty text when written and the error's message when not.</summary>
-    public static string SafeWriteAllBytesForDecode(string outFile, byte[] outBytes)
+    public static string SafeWriteAllBytesForDecode(string outFile, byte[] outBytes) =>
+        SafeWriteAllBytesForDecode(outFile, outBytes == null ? default : new ArraySegment<byte>(outBytes));
+
+    /// <summary>The same for part of an array (no array: the write fails).</summary>
+    internal static string SafeWriteAllBytesForDecode(string outFile, ArraySegment<byte> outBytes)
     {
         if (string.IsNullOrEmpty(outFile))
             return "";
@@ -152,7 +156,7 @@ public partial class GameUtility
         {
             CheckPathStaysPut(outFile, write: true);
             CheckFileAndCreateDirWhenNeeded(outFile);
-            ReplaceFile(outFile, tmp => File.WriteAllBytes(tmp, outBytes ?? throw new ArgumentNullException(nameof(outBytes))));
+            ReplaceFile(outFile, tmp => File.WriteAllBytes(tmp, outBytes.Array == null ? throw new ArgumentNullException(nameof(outBytes)) : outBytes.AsSpan()));
             return "";
         });
     }
@@ -352,7 +356,13 @@ public partial class GameUtility
         }
         catch
         {
-            try { File.Delete(tmp); } catch (Exception) { /* the original error is the one to report */ }
+            try { File.Delete(tmp); }
+            catch (Exception)
+            {
+                // The original error is the one to report; a later write of the target tries again.
+                lock (s_writing)
+                    if (s_leftOver.TryGetValue(Path.GetDirectoryName(fullTmp) ?? "", out var leftOver)) leftOver.Add(fullTmp);
+            }
             throw;
         }
         finally
@@ -365,20 +375,61 @@ public partial class GameUtility
     // target was left by a write that was killed before its rename.
     private static readonly HashSet<string> s_writing = new(StringComparer.Ordinal);
 
+    // Per folder, the left-over temporaries found by listing it the first time this process writes
+    // there. A write of this process that fails deletes its own temporary, so no new one can appear:
+    // one listing per folder instead of one per write, which made unpacking many bundles into one
+    // folder read the whole folder once for every file.
+    private static readonly Dictionary<string, HashSet<string>> s_leftOver = new(StringComparer.Ordinal);
+
     private static void DeleteStaleTemporaries(string path)
     {
         string dir = Path.GetDirectoryName(Path.GetFullPath(path));
         string name = Path.GetFileName(path);
-        if (string.IsNullOrEmpty(dir) || !Directory.Exists(dir)) return;
-        foreach (string stale in Directory.EnumerateFiles(dir, name + ".*.tmp"))
+        if (string.IsNullOrEmpty(dir)) return;
+        HashSet<string> leftOver;
+        lock (s_writing) s_leftOver.TryGetValue(dir, out leftOver);
+        if (leftOver == null)
         {
-            string middle = Path.GetFileName(stale)[(name.Length + 1)..^4];
-            if (middle.Length != 8 || !middle.All(char.IsAsciiHexDigitLower)) continue;
+            if (!Directory.Exists(dir)) return;
+            var found = new HashSet<string>(StringComparer.Ordinal);
+            foreach (string file in Directory.EnumerateFiles(dir, "*.tmp"))
+                if (IsTemporaryName(Path.GetFileName(file))) found.Add(file);
             lock (s_writing)
-                if (s_writing.Contains(stale))
-                    continue;
-            try { File.Delete(stale); } catch (IOException) { /* the next write tries again */ }
+            {
+                found.ExceptWith(s_writing);
+                if (!s_leftOver.TryAdd(dir, found)) found = s_leftOver[dir];
+                leftOver = found;
+            }
         }
+        List<string> mine = null;
+        lock (s_writing)
+        {
+            foreach (string file in leftOver)
+            {
+                string stale = Path.GetFileName(file);
+                if (stale.Length == name.Length + 13 && stale.StartsWith(name, StringComparison.Ordinal) && !s_writing.Contains(file))
+                    (mine ??= new()).Add(file);
+            }
+        }
+        if (mine == null) return;
+        foreach (string stale in mine)
+        {
+            try
+            {
+                File.Delete(stale);
+                lock (s_writing) leftOver.Remove(stale);
+            }
+            catch (IOException) { /* the next write tries again */ }
+        }
+    }
+
+    // "<target>.<8 lower-case hex digits>.tmp", the name ReplaceFile gives its temporaries.
+    private static bool IsTemporaryName(string file)
+    {
+        if (file.Length < 14 || file[^13] != '.') return false;
+        foreach (char c in file.AsSpan(file.Length - 12, 8))
+            if (!char.IsAsciiHexDigitLower(c)) return false;
+        return true;
     }
 
     /// <summary>

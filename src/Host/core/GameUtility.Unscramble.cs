@@ -28,8 +28,44 @@ public partial class GameUtility
     /// </summary>
     public static byte[] DecodeStategy1(byte[] bytes)
     {
-        ArgumentNullException.ThrowIfNull(bytes);
         Span<byte> key = stackalloc byte[StrategyKeySize];
+        int start = ReadStategy1Header(bytes, key);
+        if (start < 0) return null;
+        var result = new byte[bytes.Length - start];
+        Xor(bytes.AsSpan(start), key, result);
+        return result;
+    }
+
+    /// <summary>
+    /// The plain bundle bytes for the running edition, deciphered inside <paramref name="bytes"/>
+    /// (no second copy of a large bundle); false when <see cref="DecodeAB"/> would answer null.
+    /// Raises what <see cref="DecodeStategy1"/> raises.
+    /// </summary>
+    internal static bool TryDecodeABInPlace(byte[] bytes, out ArraySegment<byte> plain)
+    {
+        var kind = PlatformConfig.GetABCompressType(Setting.platformName);
+        if (kind != AB_COMPRESS_TYPE.STATEGY1 && kind != AB_COMPRESS_TYPE.STATEGY2)
+        {
+            plain = bytes == null ? default : new ArraySegment<byte>(bytes);
+            return bytes != null;
+        }
+        Span<byte> key = stackalloc byte[StrategyKeySize];
+        int start = ReadStategy1Header(bytes, key);
+        if (start < 0)
+        {
+            plain = default;
+            return false;
+        }
+        var payload = bytes.AsSpan(start);
+        Xor(payload, key, payload);
+        plain = new ArraySegment<byte>(bytes, start, bytes.Length - start);
+        return true;
+    }
+
+    // Reads the key and answers where the payload starts; -1 (with an engine error line) for another strategy.
+    private static int ReadStategy1Header(byte[] bytes, Span<byte> key)
+    {
+        ArgumentNullException.ThrowIfNull(bytes);
         int skip;
         using (var reader = new BinaryReader(new MemoryStream(bytes, false)))
         {
@@ -54,15 +90,13 @@ public partial class GameUtility
             if (strategy != 1)
             {
                 Log.Error(" DecodeStategy1 failed of statege " + strategy);
-                return null;
+                return -1;
             }
         }
         long start = StrategyHeaderSize + (long)skip;
         if (start < 0 || start > bytes.Length)
             throw new InvalidDataException($"Enciphered bundle filler of {skip} bytes leaves the data ({bytes.Length} bytes)");
-        var result = new byte[bytes.Length - (int)start];
-        Xor(bytes.AsSpan((int)start), key, result);
-        return result;
+        return (int)start;
     }
 
     /// <summary>Opens a bundle from a finished request's bytes, as they are; null without a request.</summary>
@@ -72,8 +106,9 @@ public partial class GameUtility
     public static BundleOpenRequest LoadABFromMemoryAsync(WebRequest www) =>
         www == null ? null : Bundle.LoadFromMemoryAsync(www.Bytes);
 
-    // dst[i] = src[i] ^ key[i % 10]. The key is spread over a block that is a whole number of both
-    // key lengths and vectors, so the loop works a vector at a time with no index arithmetic.
+    // dst[i] = src[i] ^ key[i % 10]; dst may be src itself. The key is spread over a block that is a
+    // whole number of both key lengths and vectors, so the loop works a vector at a time with no index
+    // arithmetic.
     internal static void Xor(ReadOnlySpan<byte> src, ReadOnlySpan<byte> key, Span<byte> dst)
     {
         int i = 0;

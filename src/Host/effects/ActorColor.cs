@@ -53,6 +53,8 @@ public sealed class ActorColor : Behaviour
     private static readonly int ShaderID_EffectColor = Shader.PropertyToID("_EffectColor");
 
     internal readonly List<ColorFactor> m_colorFactorList = new();
+    // Factors that ran out, for the next ones: an actor that flashes again and again makes them once.
+    private readonly List<ColorFactor> m_spentFactors = new();
     internal Color finalColor = NoneColor;
     internal int newestKey = 1;
     internal float m_originPower = 1;
@@ -82,7 +84,9 @@ public sealed class ActorColor : Behaviour
         {
             var f = m_colorFactorList[i];
             f.UpdateTime(dt);
-            if (f.IsFinish()) m_colorFactorList.RemoveAt(i);
+            if (!f.IsFinish()) continue;
+            m_colorFactorList.RemoveAt(i);
+            m_spentFactors.Add(f);
         }
         if (m_powerLeftS > 0)
         {
@@ -129,10 +133,21 @@ public sealed class ActorColor : Behaviour
     {
         // Keys restart at 1 after Clear while older factors may still live: theirs are skipped.
         while (newestKey <= 0 || HoldsKey(newestKey)) newestKey = newestKey <= 0 ? 1 : newestKey + 1;
-        var factor = new ColorFactor
+        ColorFactor factor;
+        if (m_spentFactors.Count > 0)
         {
-            color = color, priority = priority, durationTime = durationTime, inTime = inTime, outTime = outTime, key = newestKey,
-        };
+            factor = m_spentFactors[^1];
+            m_spentFactors.RemoveAt(m_spentFactors.Count - 1);
+            factor.lifeTime = 0.01f;
+            factor.power = 0;
+        }
+        else factor = new ColorFactor();
+        factor.color = color;
+        factor.priority = priority;
+        factor.durationTime = durationTime;
+        factor.inTime = inTime;
+        factor.outTime = outTime;
+        factor.key = newestKey;
         newestKey++;
         m_colorFactorList.Add(factor);
         SortByPriority();

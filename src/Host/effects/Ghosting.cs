@@ -26,6 +26,7 @@ public sealed class Ghosting : Behaviour
     internal Quaternion m_rotation;
     internal Vector3 m_scale = Vector3.One;
     internal bool isPause;
+    private int m_shownFrame = -1;
 
     /// <summary>A new ghost of the renderer in its current pose, drawn with a copy of the material.</summary>
     public static Ghosting CreateGhosting(Material mat, GhostingEffect effect, Renderer render, MeshFilter meshFilter, Color color,
@@ -40,6 +41,19 @@ public sealed class Ghosting : Behaviour
         ghost.m_meshRenderer.SharedMaterial = ghost.m_ghostingMaterial;
         ghost.InitGhosting(effect, render, meshFilter, color, life, ignoreTimeScale);
         return ghost;
+    }
+
+    /// <summary>Shows a spent ghost again as a new one, its material copy taken afresh from <paramref name="mat"/>.</summary>
+    internal void Reuse(Material mat, GhostingEffect effect, Renderer render, MeshFilter meshFilter, Color color, float life, bool ignoreTimeScale)
+    {
+        SceneObject.Layer = render.SceneObject.Layer;
+        m_ghostingMaterial.Shader = mat.Shader;
+        m_ghostingMaterial.Name = mat.Name;
+        m_ghostingMaterial.CopyPropertiesFrom(mat);
+        isPause = false;
+        m_shownFrame = Time.FrameCount;
+        SceneObject.SetActive(true);
+        InitGhosting(effect, render, meshFilter, color, life, ignoreTimeScale);
     }
 
     /// <summary>Sets the ghost up again from the renderer's current pose.</summary>
@@ -94,12 +108,15 @@ public sealed class Ghosting : Behaviour
 
     protected override void OnLateUpdate()
     {
-        if (isPause) return;
+        // Shown again in this frame's emitter step: it ages from the next frame, as a new ghost does.
+        if (isPause || m_shownFrame == Time.FrameCount) return;
         // Aged first: the alpha drawn is the life left at this frame's age, and a spent ghost goes at once.
         if (m_leftLife > 0) m_leftLife -= m_ignoreTimeScale ? Time.UnscaledDeltaTime : Time.DeltaTime;
         if (m_leftLife <= 0)
         {
             SceneObject.SetActive(false);
+            // A running emitter keeps it hidden for its next ghost.
+            if (m_ghostingEffect != null && m_ghostingEffect.KeepSpent(this)) return;
             m_frameMesh?.Destroy();
             SceneObject.Destroy(SceneObject);
             return;

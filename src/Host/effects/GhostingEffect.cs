@@ -22,6 +22,9 @@ public sealed class GhostingEffect : Behaviour
     internal MeshFilter m_affectMeshFilter;
     internal float m_nextLeftTime;
     internal readonly List<Ghosting> m_ghostingList = new();
+    // Spent ghosts, hidden until they are shown again as new ones: a trail makes each ghost's
+    // object, components and material copy once.
+    internal readonly List<Ghosting> m_spentGhostings = new();
     internal bool m_isPause;
     private bool m_stopped;
 
@@ -92,8 +95,7 @@ public sealed class GhostingEffect : Behaviour
                 m_nextLeftTime = m_triggerInterval > 0 ? m_nextLeftTime + m_triggerInterval : 0;
                 if (m_maxGhosting < 1 || m_ghostingList.Count < m_maxGhosting)
                 {
-                    m_ghostingList.Add(Ghosting.CreateGhosting(m_mat, this, m_affectRender, m_affectMeshFilter, m_ghostingColor,
-                        m_ghostingLife, m_ignoreTimeScale, false));
+                    m_ghostingList.Add(NextGhosting());
                 }
                 else
                 {
@@ -108,6 +110,36 @@ public sealed class GhostingEffect : Behaviour
             m_nextLeftTime -= dt;
         }
         m_ghostingEffectTime -= dt;
+    }
+
+    private Ghosting NextGhosting()
+    {
+        while (m_spentGhostings.Count > 0)
+        {
+            var spent = m_spentGhostings[^1];
+            m_spentGhostings.RemoveAt(m_spentGhostings.Count - 1);
+            // A scene load takes the hidden ghosts with it.
+            if (spent == null) continue;
+            spent.Reuse(m_mat, this, m_affectRender, m_affectMeshFilter, m_ghostingColor, m_ghostingLife, m_ignoreTimeScale);
+            return spent;
+        }
+        return Ghosting.CreateGhosting(m_mat, this, m_affectRender, m_affectMeshFilter, m_ghostingColor, m_ghostingLife, m_ignoreTimeScale, false);
+    }
+
+    /// <summary>Takes a spent ghost back for the next one; false once the emitter has stopped.</summary>
+    internal bool KeepSpent(Ghosting ghost)
+    {
+        if (m_stopped || IsDestroyed) return false;
+        m_ghostingList.Remove(ghost);
+        m_spentGhostings.Add(ghost);
+        return true;
+    }
+
+    protected override void OnDestroy()
+    {
+        foreach (var spent in m_spentGhostings)
+            if (spent != null) SceneObject.Destroy(spent.SceneObject);
+        m_spentGhostings.Clear();
     }
 
     public void Pause()
@@ -133,5 +165,9 @@ public sealed class GhostingEffect : Behaviour
         SceneObject.Destroy(this);
     }
 
-    public void RemoveGhosting(Ghosting ghost) => m_ghostingList.Remove(ghost);
+    public void RemoveGhosting(Ghosting ghost)
+    {
+        m_ghostingList.Remove(ghost);
+        m_spentGhostings.Remove(ghost);
+    }
 }

@@ -36,6 +36,7 @@ public class NewCloseUpEffect : Behaviour, IImagePass
     internal Material m_blurMat;
     internal SceneObject m_maskGo;
     internal CommandList m_cmdBuf;
+    private static Mesh s_maskPlane;
 
     /// <param name="prepare">1 while an ultimate move is prepared (the picture behind is blurred); any other value is false.</param>
     public static void ApplyCloseUpEffect(Material maskMat, SceneObject[] gos, int lowLayer, int highLayer, int prepare, Material blurMat)
@@ -95,8 +96,11 @@ public class NewCloseUpEffect : Behaviour, IImagePass
         }
         if (m_maskGo == null)
         {
-            m_maskGo = Primitives.Create(PrimitiveType.Plane);
-            m_maskGo.Name = "NewCloseUpMask";
+            // The built-in plane, its mesh built once: the mask never changes it.
+            if (s_maskPlane is not { IsDestroyed: false }) s_maskPlane = Primitives.CreateMesh(PrimitiveType.Plane);
+            m_maskGo = new SceneObject("NewCloseUpMask");
+            m_maskGo.AddComponent<MeshFilter>().SharedMesh = s_maskPlane;
+            m_maskGo.AddComponent<MeshRenderer>().SharedMaterial = Material.Default;
             m_maskGo.Transform.SetParent(Transform);
             m_maskGo.Transform.LocalPosition = new Vector3(0, 0, 12);
             m_maskGo.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2);

@@ -51,8 +51,11 @@ public class KpTcpNetwork : IDisposable
     private int mPassThreadId;
     private bool mUpdating;
 
-    // Payloads cut out of one receive, before they are queued; the receive thread's own.
+    // Payloads cut out of one receive, before they are queued, the lengths of its whole frames and
+    // arrays taken from the pool for a run of them; the receive thread's own.
     private readonly List<byte[]> mReceiveCutList = new();
+    private readonly List<int> mFrameLengths = new();
+    private readonly byte[][] mTakeScratch = new byte[64][];
 
     private const int QUEUE_CAPACITY = 10;
     private const int NO_GENERATION = -1;
@@ -330,16 +333,24 @@ public class KpTcpNetwork : IDisposable
             streamBuffer.ResetStream();
             int start = 0;
             int left = bufferCurLen;
+            int? badLength = null;
+            // The whole frames first, so that payloads of one length can take their arrays in one step.
             while (left >= 4)
             {
                 int length = BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(start, 4));
                 if (length <= 0)
-                    throw new InvalidDataException("package length must > 0, got " + length);
+                {
+                    badLength = length;
+                    break;
+                }
                 if (left - 4 < length) break;
-                mReceiveCutList.Add(streamBuffer.ToArray(start + 4, length));
+                mFrameLengths.Add(length);
                 start += 4 + length;
                 left -= 4 + length;
             }
+            CutFrames(bytes);
+            if (badLength != null)
+                throw new InvalidDataException("package length must > 0, got " + badLength);
             // One locked step per receive, not per packet, keeps the main thread's polling off the receive path.
             FlushCut();
             if (left <= 0)
@@ -361,6 +372,39 @@ public class KpTcpNetwork : IDisposable
             Logger.LogError(string.Format("Tcp receive package err : {0}\n {1}", e.Message, e.StackTrace));
             error = e.Message;
             return false;
+        }
+    }
+
+    // Copies the payloads of the frames in mFrameLengths, which lie back to back from the buffer's start,
+    // into arrays of their exact length: pooled ones while the pool has them, new ones after.
+    private void CutFrames(byte[] bytes)
+    {
+        var lengths = mFrameLengths;
+        var arrays = mTakeScratch;
+        int at = 0;
+        try
+        {
+            for (int i = 0; i < lengths.Count;)
+            {
+                int length = lengths[i];
+                int run = 1;
+                while (i + run < lengths.Count && run < arrays.Length && lengths[i + run] == length)
+                    run++;
+                int pooled = StreamBufferPool.GetBuffers(length, arrays.AsSpan(0, run));
+                for (int j = 0; j < run; j++)
+                {
+                    byte[] payload = j < pooled ? arrays[j] : new byte[length];
+                    Buffer.BlockCopy(bytes, at + 4, payload, 0, length);
+                    mReceiveCutList.Add(payload);
+                    at += 4 + length;
+                }
+                arrays.AsSpan(0, pooled).Clear();
+                i += run;
+            }
+        }
+        finally
+        {
+            lengths.Clear();
         }
     }
 
@@ -487,9 +531,7 @@ public class KpTcpNetwork : IDisposable
                 }
                 finally
                 {
-                    foreach (byte[] msg in sending)
-                        StreamBufferPool.RecycleBuffer(msg);
-                    sending.Clear();
+                    RecycleAll(sending);
                 }
             }
         }
@@ -544,9 +586,27 @@ public class KpTcpNetwork : IDisposable
         }
         finally
         {
-            foreach (byte[] pkg in mTempMsgList)
-                StreamBufferPool.RecycleBuffer(pkg);
-            mTempMsgList.Clear();
+            RecycleAll(mTempMsgList);
+        }
+    }
+
+    /// <summary>
+    /// Gives the arrays back to the pool and empties the list. An array returned twice (a script that sent
+    /// one array twice, or returned a payload itself) is refused and logged; the others still go back.
+    /// </summary>
+    private static void RecycleAll(List<byte[]> arrays)
+    {
+        try
+        {
+            StreamBufferPool.RecycleBuffers(arrays);
+        }
+        catch (Exception e)
+        {
+            Logger.LogError("Got the fucking exception :" + e.Message);
+        }
+        finally
+        {
+            arrays.Clear();
         }
     }
 

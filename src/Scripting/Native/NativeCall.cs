@@ -24,12 +24,22 @@ public static unsafe class NativeCall
     [DllImport(Lib)] private static extern void scripting_pushindex(IntPtr L, IntPtr fallback);
     [DllImport(Lib)] private static extern void scripting_pushfunction(IntPtr L, IntPtr f, int n);
     [DllImport(Lib)] private static extern void scripting_init_limits(IntPtr pcallk, IntPtr sethook, IntPtr gethookcount,
-        IntPtr getallocf, IntPtr pushstring);
+        IntPtr getallocf, IntPtr pushstring, IntPtr tothread, IntPtr newthread, IntPtr resume, IntPtr closethread,
+        IntPtr status, IntPtr xmove, IntPtr checkstack, IntPtr gettop, IntPtr settop, IntPtr type, IntPtr pushboolean,
+        IntPtr checktype, IntPtr typeerror);
 
-    /// <summary>lua_pcall for managed callers; Lua code under it is held to the state's memory limit.</summary>
-    [DllImport(Lib)] internal static extern int scripting_pcall(IntPtr L, int nargs, int nresults, int errfunc);
+    /// <summary>
+    /// lua_pcall for managed callers; Lua code under it is held to the state's memory limit and
+    /// runs as the state's running thread (the one the time limit stops).
+    /// </summary>
+    [DllImport(Lib)] internal static extern int scripting_pcall(IntPtr L, int nargs, int nresults, int errfunc, LuaLimits* limits);
 
-    /// <summary>Installs (or removes) the time-limit hook on a state's main thread.</summary>
+    /// <summary>The limits record of a new state, watched for sessions past their time until closed.</summary>
+    [DllImport(Lib)] internal static extern LuaLimits* scripting_open_limits(IntPtr L, IntPtr env);
+
+    [DllImport(Lib)] internal static extern void scripting_close_limits(LuaLimits* limits);
+
+    /// <summary>Sets a polling hook where the time limit could get no signal (otherwise nothing to do).</summary>
     [DllImport(Lib)] internal static extern void scripting_sethook(IntPtr L, int on);
 
     private static readonly object s_initLock = new();
@@ -54,7 +64,10 @@ public static unsafe class NativeCall
                 Export("lua_concat"), Export("lua_pushcclosure"), Export("lua_pushlightuserdata"), Export("lua_pushvalue"),
                 Export("lua_rawget"));
             scripting_init_limits(Export("lua_pcallk"), Export("lua_sethook"), Export("lua_gethookcount"),
-                Export("lua_getallocf"), Export("lua_pushstring"));
+                Export("lua_getallocf"), Export("lua_pushstring"), Export("lua_tothread"), Export("lua_newthread"),
+                Export("lua_resume"), Export("lua_closethread"), Export("lua_status"), Export("lua_xmove"),
+                Export("lua_checkstack"), Export("lua_gettop"), Export("lua_settop"), Export("lua_type"),
+                Export("lua_pushboolean"), Export("luaL_checktype"), Export("luaL_typeerror"));
             s_native = NativeLibrary.Load(Lib, typeof(LuaApi).Assembly, null);
             Volatile.Write(ref s_ready, true);
         }
@@ -75,6 +88,13 @@ public static unsafe class NativeCall
             EnsureInitialized();
             return NativeLibrary.GetExport(s_native, "scripting_alloc");
         }
+    }
+
+    /// <summary>Pushes a C function of the native library (not a managed one) with n upvalues from the stack.</summary>
+    internal static void PushNative(IntPtr L, string name, int upvalues = 0)
+    {
+        EnsureInitialized();
+        LuaApi.lua_pushcclosure(L, NativeLibrary.GetExport(s_native, name), upvalues);
     }
 
     /// <summary>

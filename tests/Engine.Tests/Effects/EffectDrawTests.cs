@@ -69,4 +69,39 @@ public sealed class EffectDrawTests : IDisposable
         Assert.Equal(Color.Red, draw.Material.Color);
         Assert.Equal("Engine/Ribbon", draw.Shader.Name);
     }
+
+    [Fact]
+    public void Particles_born_one_a_frame_are_all_drawn_and_their_triangles_are_made_anew_only_now_and_then()
+    {
+        var cam = Cam("cam", Layers.AllMask);
+        var sparks = new SceneObject("sparks").AddComponent<ParticleEmitter>();
+        sparks.EmissionRate = 10; // one a frame
+        sparks.Lifetime = 100;
+        sparks.Duration = 100;
+        sparks.MaxParticles = 1000;
+        sparks.Play();
+        for (int i = 0; i < 20; i++)
+        {
+            _loop.Frame();
+            var draw = Backend.DrawsOf(cam).Single(d => d.Kind == DrawRecordKind.Mesh);
+            int n = sparks.ParticleCount;
+            Assert.Equal(4 * n, draw.VertexCount);
+            Assert.Equal(4 * n, draw.Mesh.Vertices.Length);
+            var triangles = draw.Mesh.Triangles;
+            Assert.Equal(6 * n, triangles.Length);
+            Assert.All(triangles, t => Assert.InRange(t, 0, 4 * n - 1));
+        }
+        Assert.InRange(sparks.ParticleCount, 18, 21);
+
+        Backend.Recording = false;
+        int allocating = 0;
+        for (int i = 0; i < 40; i++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            _loop.Frame();
+            if (GC.GetAllocatedBytesForCurrentThread() != before) allocating++;
+        }
+        // A new count each frame; new arrays only when the geometry or the particles outgrow theirs.
+        Assert.True(allocating <= 5, $"{allocating} of 40 frames allocated");
+    }
 }

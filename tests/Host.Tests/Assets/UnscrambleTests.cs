@@ -40,6 +40,13 @@ public class UnscrambleTests : IDisposable
         var copy = (byte[])input.Clone();
         Assert.Equal(plain, GameUtility.DecodeStategy1(input));
         Assert.Equal(copy, input);
+
+        // The unpacker deciphers inside the fetched bytes: the same payload, the filler left as it was.
+        Setting.platformName = "KorvuS1";
+        Assert.True(GameUtility.TryDecodeABInPlace(input, out var inPlace));
+        Assert.Same(input, inPlace.Array);
+        Assert.Equal(plain, inPlace.ToArray());
+        Assert.Equal(copy.AsSpan(0, 16 + fillerLength).ToArray(), input.AsSpan(0, 16 + fillerLength).ToArray());
     }
 
     [Fact]

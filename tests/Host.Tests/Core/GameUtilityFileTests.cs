@@ -145,6 +145,26 @@ public class GameUtilityFileTests : IDisposable
     }
 
     [Fact]
+    public void Writes_OneAfterAnotherInAFolder_EachDeleteTheirOwnLeftOverTemporaries()
+    {
+        // The folder is listed once; what that listing found must still go when each target's turn comes.
+        string[] targets = { "data/a.bytes", "data/b.bytes", "data/c.bytes" };
+        string[] stale = targets.Select(t => _dir.Write(t + ".0a1b2c3d.tmp", "half")).ToArray();
+        string notOurs = _dir.Write("data/a.bytes.notours.tmp", "x");
+
+        for (int i = 0; i < targets.Length; i++)
+        {
+            Assert.True(GameUtility.SafeWriteAllBytes(_dir[targets[i]], new byte[] { (byte)i }));
+            for (int j = 0; j < stale.Length; j++)
+                Assert.Equal(j > i, File.Exists(stale[j]));
+        }
+        Assert.True(GameUtility.SafeWriteAllBytes(_dir["data/a.bytes"], new byte[] { 9 }));
+        Assert.True(File.Exists(notOurs));
+        Assert.Equal(targets.Length + 1, Directory.GetFiles(_dir["data"]).Length);
+        Assert.Empty(_log.Errors);
+    }
+
+    [Fact]
     public void Write_LeavesTheTemporaryOfAWriteUnderWay()
     {
         var target = _dir.Write("data/file.bytes", "old");

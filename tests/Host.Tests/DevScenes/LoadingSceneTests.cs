@@ -114,7 +114,9 @@ public class LoadingSceneTests
         hidden.Name = "plain";
         int before = world.Texts().Length;
         new ScriptedInput().ClickButton("All Texture").ClickButton("All GameObject").Play(world.Loop);
-        Assert.DoesNotContain(world.Texts().Skip(before), l => l.StartsWith("==========="));
+        // Other tests' textures may still be alive, and a random name can hold a watched number.
+        Assert.DoesNotContain(world.Texts().Skip(before),
+            l => l.StartsWith("===========") && (l.Contains("tex_1004_body") || l.Contains("hero_1003")));
     }
 
     [Fact]

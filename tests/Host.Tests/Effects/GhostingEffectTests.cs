@@ -33,8 +33,9 @@ public sealed class GhostingEffectTests : IDisposable
         }
     }
 
+    // The ghosts shown: a spent one waits hidden until its emitter shows it again as a new one.
     private static List<Ghosting> Ghosts() =>
-        SceneObject.Roots().Where(o => o.Name == "Ghosting").Select(o => o.GetComponent<Ghosting>()).Where(g => g != null).ToList();
+        SceneObject.Roots().Where(o => o.Name == "Ghosting" && o.ActiveSelf).Select(o => o.GetComponent<Ghosting>()).Where(g => g != null).ToList();
 
     private GhostingEffect Apply(float life, float interval, int cap, float effectTime = 1000, bool ignoreTimeScale = true)
     {
@@ -42,18 +43,23 @@ public sealed class GhostingEffectTests : IDisposable
         return _body.GetComponent<GhostingEffect>();
     }
 
-    /// <summary>Per frame: ghosts living, ghosts made so far, whether the emitter is still there; the actor moves 1 a frame.</summary>
+    /// <summary>
+    /// Per frame: ghosts living, ghosts made so far (each one that shows up), whether the emitter is
+    /// still there; the actor moves 1 a frame.
+    /// </summary>
     private List<(int Live, int Made, bool Emitting)> Trail(int frames, GhostingEffect emitter)
     {
-        var seen = new HashSet<int>();
+        var shown = new HashSet<Ghosting>();
+        int made = 0;
         var rows = new List<(int, int, bool)>();
         for (int i = 0; i < frames; i++)
         {
             _actor.Transform.LocalPosition += Vector3.UnitX;
             _loop.Frame();
             var live = Ghosts();
-            foreach (var g in live) seen.Add(g.InstanceId);
-            rows.Add((live.Count, seen.Count, emitter != null));
+            made += live.Count(g => !shown.Contains(g));
+            shown = live.ToHashSet();
+            rows.Add((live.Count, made, emitter != null));
         }
         return rows;
     }
@@ -100,6 +106,7 @@ public sealed class GhostingEffectTests : IDisposable
     [Fact]
     public void A_ghost_fades_with_its_age_and_is_gone_at_the_end_of_its_life()
     {
+        Cameras(1);
         Apply(life: 2, interval: 10, cap: 5);
         _loop.Frame();
         var ghost = Assert.Single(Ghosts());
@@ -111,10 +118,46 @@ public sealed class GhostingEffectTests : IDisposable
         Assert.Equal(0.5f, ghost.m_ghostingMaterial.GetFloat(s_alpha), 3);
         _loop.RunFrames(9);
         Assert.Equal(0.05f, ghost.m_ghostingMaterial.GetFloat(s_alpha), 3);
-        var material = ghost.m_ghostingMaterial;
+        Assert.Contains(((NullBackend)_loop.Backend).Draws, d => d.Shader?.Name == _ghostMat.Shader.Name);
         _loop.Frame();
         Assert.Empty(Ghosts());
+        Assert.DoesNotContain(((NullBackend)_loop.Backend).Draws, d => d.Shader?.Name == _ghostMat.Shader.Name);
+    }
+
+    [Fact]
+    public void A_spent_ghost_comes_back_as_a_new_one_with_the_emitter_s_material_as_it_is_now_and_goes_with_the_emitter()
+    {
+        var emitter = Apply(life: 0.25f, interval: 0.5f, cap: 5);
+        _loop.Frame();
+        var first = Assert.Single(Ghosts());
+        var material = first.m_ghostingMaterial;
+        first.m_ghostingMaterial.SetFloat("_Extra", 9);
+        _ghostMat.SetFloat("_Glow", 0.25f);
+        _body.SceneObject.Layer = 7;
+        _loop.RunFrames(3);
+        Assert.Empty(Ghosts());
+        Assert.False(material.IsDestroyed);
+
+        Assert.True(_loop.RunUntil(() => Ghosts().Count == 1, 5));
+        var second = Ghosts()[0];
+        Assert.Same(first, second);
+        // Shown as new: full alpha, the tint and queue set again, the material's values as the emitter's are now.
+        Assert.Equal(1f, second.m_ghostingMaterial.GetFloat(s_alpha));
+        Assert.Equal(new Vector4(1, 0, 0, 1), second.m_ghostingMaterial.GetVector(s_color));
+        Assert.Equal(_body.SharedMaterial.RenderQueue - 1, second.m_ghostingMaterial.RenderQueue);
+        Assert.Equal(0.25f, second.m_ghostingMaterial.GetFloat("_Glow"));
+        Assert.False(second.m_ghostingMaterial.Properties.Has(Shader.PropertyToID("_Extra")));
+        Assert.Equal(7, second.SceneObject.Layer);
+        Assert.Equal(_body.Transform.Position, second.Transform.Position);
+
+        // A ghost hidden when its emitter goes is destroyed with it.
+        _loop.RunFrames(3);
+        Assert.Empty(Ghosts());
+        emitter.Stop();
+        _loop.Frame();
+        Assert.True(second.IsDestroyed);
         Assert.True(material.IsDestroyed);
+        Assert.DoesNotContain(SceneObject.Roots(), o => o.Name == "Ghosting");
     }
 
     [Fact]
@@ -166,6 +209,8 @@ public sealed class GhostingEffectTests : IDisposable
         Assert.Equal(2, trail[^1].Made);
         Assert.Equal(0, trail[^1].Live);
         Assert.False(trail[0].Emitting);
+        // Ghosts that outlive their emitter go for good at the end of their life.
+        Assert.DoesNotContain(SceneObject.Roots(), o => o.Name == "Ghosting");
     }
 
     [Theory]

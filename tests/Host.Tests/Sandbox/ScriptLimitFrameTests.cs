@@ -30,6 +30,7 @@ public sealed class ScriptLimitFrameTests : IDisposable
     [Theory]
     [InlineData("while true do end", "'Update' ran longer than 0.1 s and was stopped", 100)]
     [InlineData("local function f() return f() end f()", "'Update' ran longer than 0.1 s and was stopped", 100)]
+    [InlineData("coroutine.wrap(function() local co = coroutine.create(function() while true do end end) coroutine.resume(co) while true do end end)()", "'Update' ran longer than 0.1 s and was stopped", 100)]
     [InlineData("string.find(string.rep('a', 40), string.rep('a*', 20) .. 'b')", "'Update' ran longer than 0.1 s and was stopped", 100)]
     [InlineData("('x'):rep(50):gsub('x', function() while true do end end)", "'Update' ran longer than 0.1 s and was stopped", 100)]
     [InlineData("local t = {} while true do t[#t + 1] = ('x'):rep(64) .. #t end", "not enough memory", 0)]

@@ -50,21 +50,24 @@ public sealed class FlyCurveTests
         Assert.Null(go.GetComponent<FlyCurve>());
     }
 
-    [Fact]
-    public void A_second_flight_replaces_the_first_and_finishes_on_its_own_time()
+    [Theory]
+    [InlineData(2f)]
+    [InlineData(1f)] // as long as the running one, which starts again on the new curve
+    public void A_second_flight_replaces_the_first_and_finishes_on_its_own_time(float seconds)
     {
         using var w = new HostWorld(step: 0.1);
         var go = new SceneObject("bolt");
         var first = FlyCurve.Begin(go, Vector3.Zero, Vector3.Zero, new Vector3(10, 0, 0), 1);
         w.Loop.RunFrames(5);
-        var second = FlyCurve.Begin(go, new Vector3(0, 0, 5), Vector3.Zero, new Vector3(0, 0, 9), 2);
+        var second = FlyCurve.Begin(go, new Vector3(0, 0, 5), Vector3.Zero, new Vector3(0, 0, 9), seconds);
         Assert.Same(first, second);
+        Assert.Equal(new Vector3(0, 0, 5), go.Transform.Position);
         // The first flight's end (0.5 s on) neither ends the second nor moves the object its way.
-        w.Loop.RunFrames(8);
+        w.Loop.RunFrames((int)MathF.Round(seconds * 10) - 1);
         Assert.False(second.IsDestroyed);
         Assert.Equal(0, go.Transform.Position.X, 4);
         Assert.InRange(go.Transform.Position.Z, 5.1f, 9f);
-        w.Loop.RunFrames(14);
+        w.Loop.RunFrames(2);
         Assert.True(second.IsDestroyed);
         Assert.Equal(new Vector3(0, 0, 9), go.Transform.Position);
     }

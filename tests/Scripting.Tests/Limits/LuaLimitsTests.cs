@@ -29,6 +29,24 @@ public sealed class LuaLimitsTests : IDisposable
     [InlineData("local _ = setmetatable({}, {__index = function() while true do end end}).y")]
     [InlineData("return table.move({}, 1, 1 << 62, 2)")]
     [InlineData("local t = {} return table.move(t, 1, 1 << 62, 1, {})")]
+    // two coroutines deep, and the resumers ignoring the failure
+    [InlineData("local co = coroutine.create(function() coroutine.resume(coroutine.create(function() while true do end end)) while true do end end) coroutine.resume(co) while true do end")]
+    [InlineData("coroutine.wrap(function() coroutine.wrap(function() while true do end end)() end)()")]
+    [InlineData("local ok = pcall(coroutine.wrap(function() pcall(coroutine.wrap(function() while true do end end)) while true do end end)) while true do end")]
+    // a suspended coroutine resumed again and again, each run short
+    [InlineData("local co = coroutine.wrap(function() while true do coroutine.yield() end end) while true do co() end")]
+    // a finalizer run by the script's own collection, then the call goes on
+    [InlineData("setmetatable({}, {__gc = function() while true do end end}) collectgarbage() while true do end")]
+    // handlers: the handler's own coroutine, and one it makes after the time is up
+    [InlineData("xpcall(function() while true do end end, function(e) local co = coroutine.create(function() while true do end end) coroutine.resume(co) while true do end end) while true do end")]
+    [InlineData("while true do xpcall(error, function(e) while true do end end) end")]
+    // a __close handler run by coroutine.close on the coroutine it closes
+    [InlineData("local co = coroutine.create(function() local x <close> = setmetatable({}, {__close = function() while true do end end}) coroutine.yield() end) coroutine.resume(co) coroutine.close(co) while true do end")]
+    // a Lua function the host calls back while a coroutine runs: it runs on the main thread
+    [InlineData("coroutine.wrap(function() CS.T.Calc.Apply(function(v) while true do end end, 1) end)()")]
+    // a collection cycle over large garbage, over and over
+    [InlineData("while true do local t = {} for i = 1, 20000 do t[i] = {i, tostring(i)} end end")]
+    [InlineData("local keep = {} while true do keep[#keep % 8 + 1] = ('x'):rep(1 << 20) .. #keep collectgarbage('step', 1000) end")]
     public void An_endless_call_is_stopped_naming_its_entry(string body)
     {
         m_env.DoString($"function spin() {body} end");
@@ -46,9 +64,23 @@ public sealed class LuaLimitsTests : IDisposable
     [InlineData("local t = {} for i = 1, 200000 do t[i] = i end local u = table.move(t, 1, 200000, 1, {}) return u[1] .. ',' .. u[200000]", "1,200000")]
     [InlineData("return (select(2, pcall(table.move, {}, 0, math.maxinteger, 1)):match('too many elements to move'))", "too many elements to move")]
     [InlineData("local n = 0 local mt = {__gc = function() n = n + 1 end} for i = 1, 3 do setmetatable({}, mt) end collectgarbage() collectgarbage() return n", "3")]
+    [InlineData("local co = coroutine.create(function(a, b) local c = coroutine.yield(a + b) return c * 2 end) local _, x = coroutine.resume(co, 1, 2) local _, y = coroutine.resume(co, 21) return x .. ',' .. y .. ',' .. coroutine.status(co)", "3,42,dead")]
+    [InlineData("local co = coroutine.create(function() end) coroutine.resume(co) return select(2, coroutine.resume(co))", "cannot resume dead coroutine")]
+    [InlineData("return select(2, coroutine.resume(coroutine.running()))", "cannot resume non-suspended coroutine")]
+    [InlineData("return select(2, pcall(coroutine.resume, 42))", "bad argument #1 to 'coroutine.resume' (thread expected, got number)")]
+    [InlineData("return select(2, coroutine.resume(coroutine.create(function() error('boom') end)))", "t:1: boom")]
+    [InlineData("local f = coroutine.wrap(function(...) local x = coroutine.yield(...) return x .. '!' end) local a, b = f(1, 2) return a .. b .. f('x')", "12x!")]
+    [InlineData("return select(2, pcall(coroutine.wrap(function() error('boom') end)))", "t:1: boom")]
+    [InlineData("return select(2, pcall(coroutine.wrap(function() error(7) end)))", "7")]
+    [InlineData("local f = coroutine.wrap(function() end) f() return select(2, pcall(f))", "cannot resume dead coroutine")]
+    [InlineData("return select(2, pcall(coroutine.wrap, 1))", "bad argument #1 to 'coroutine.wrap' (function expected, got number)")]
+    [InlineData("local log = '' local f = coroutine.wrap(function() local x <close> = setmetatable({}, {__close = function() log = 'closed' end}) error('e', 0) end) local _, e = pcall(f) return e .. ',' .. log", "e,closed")]
+    [InlineData("local co = coroutine.create(function() local x <close> = setmetatable({}, {__close = function() error('in close', 0) end}) coroutine.yield() end) coroutine.resume(co) local ok, e = coroutine.close(co) return tostring(ok) .. ',' .. e .. ',' .. coroutine.status(co)", "false,in close,dead")]
+    [InlineData("return select(2, pcall(coroutine.close, coroutine.running()))", "cannot close a running coroutine")]
+    [InlineData("return select(2, pcall(coroutine.close, 'x'))", "bad argument #1 to 'coroutine.close' (thread expected, got string)")]
     public void The_guarded_library_functions_keep_their_results(string chunk, string expected)
     {
-        Assert.Equal(expected, m_env.DoString(chunk)[0]?.ToString());
+        Assert.Equal(expected, m_env.DoString(chunk, "=t")[0]?.ToString());
     }
 
     [Fact]

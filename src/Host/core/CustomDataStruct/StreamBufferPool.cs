@@ -81,6 +81,23 @@ public sealed class StreamBufferPool
         return array;
     }
 
+    /// <summary>
+    /// Fills the front of <paramref name="into"/> with pooled arrays of exactly <paramref name="size"/>
+    /// bytes, oldest first, in one step on the pool; answers how many it found. The rest is the caller's to allocate.
+    /// </summary>
+    internal static int GetBuffers(int size, Span<byte[]> into)
+    {
+        if (size <= 0)
+            throw new Exception("expectedSize must > 0!");
+        int taken = FindBucket(size).Ring.TryDequeueMany(into);
+        if (taken == 0)
+            return 0;
+        Interlocked.Add(ref bufferCount, -taken);
+        foreach (var array in into[..taken])
+            ReleaseClaim(array);
+        return taken;
+    }
+
     /// <summary>A pooled copy of the buffer's whole array.</summary>
     public static byte[] GetBuffer(StreamBuffer streamBuffer)
     {
@@ -139,8 +156,87 @@ public sealed class StreamBufferPool
         ReleaseClaim(array);
     }
 
+    /// <summary>
+    /// Returns every array of <paramref name="arrays"/> as <see cref="RecycleBuffer"/> would, in order, with
+    /// one update of the count and one step on a ring per run of equal lengths. A second return is refused
+    /// without holding up the others: the first refusal is raised once all the rest are back.
+    /// </summary>
+    internal static void RecycleBuffers(List<byte[]> arrays)
+    {
+        if (arrays.Count == 0)
+            return;
+        int reserved = Reserve(arrays.Count);
+        if (reserved == 0)
+            return;
+        var run = recycleRun ??= new byte[RecycleRunLength][];
+        int kept = 0, inRun = 0;
+        Exception refused = null;
+        foreach (var array in arrays)
+        {
+            if (kept == reserved)
+                break;
+            if (array == null || array.Length == 0)
+                continue;
+            if (inRun > 0 && (run[0].Length != array.Length || inRun == run.Length))
+            {
+                kept -= inRun - Enqueue(run.AsSpan(0, inRun));
+                inRun = 0;
+            }
+            try
+            {
+                ClaimForPool(array);
+            }
+            catch (Exception e)
+            {
+                refused ??= e;
+                continue;
+            }
+            array.AsSpan(Math.Min(MarkBytes, array.Length)).Clear();
+            run[inRun++] = array;
+            kept++;
+        }
+        if (inRun > 0)
+            kept -= inRun - Enqueue(run.AsSpan(0, inRun));
+        if (kept < reserved)
+            Interlocked.Add(ref bufferCount, kept - reserved);
+        if (refused != null)
+            throw refused;
+    }
+
+    private const int RecycleRunLength = 64;
+
+    [ThreadStatic]
+    private static byte[][] recycleRun;
+
+    // Takes up to wanted places under the cap for one batch; never more than a lone return would keep.
+    private static int Reserve(int wanted)
+    {
+        int seen = bufferCount;
+        while (true)
+        {
+            int room = BUFFER_POOL_SIZE + 1 - seen;
+            if (room <= 0)
+                return 0;
+            int take = Math.Min(room, wanted);
+            int before = Interlocked.CompareExchange(ref bufferCount, seen + take, seen);
+            if (before == seen)
+                return take;
+            seen = before;
+        }
+    }
+
+    // Puts a run of claimed, zeroed arrays of one length into their ring; lets go of those that do not fit.
+    private static int Enqueue(Span<byte[]> run)
+    {
+        int added = FindBucket(run[0].Length).Ring.TryEnqueueMany(run);
+        foreach (var array in run[added..])
+            ReleaseClaim(array);
+        run.Clear();
+        return added;
+    }
+
     // An array in the pool carries this process's mark in its first eight bytes (zeroed again when it
-    // is taken), so a second return is refused by one compare-and-swap on the array itself, with no
+    // is taken), so a second return is refused by one atomic exchange on the array itself, with no
     // shared set and no lock. Arrays shorter than the mark use a small locked set instead.
     private static void ClaimForPool(byte[] array)
     {
@@ -152,17 +248,9 @@ public sealed class StreamBufferPool
             array.AsSpan().Clear();
             return;
         }
-        ref long mark = ref PoolMark(array);
-        long seen = Volatile.Read(ref mark);
-        while (true)
-        {
-            if (seen == PoolCookie)
-                throw new Exception("The buffer is already in the pool!");
-            long before = Interlocked.CompareExchange(ref mark, PoolCookie, seen);
-            if (before == seen)
-                return;
-            seen = before;
-        }
+        // Writing the mark over a marked array changes nothing, so one exchange both claims and tests.
+        if (Interlocked.Exchange(ref PoolMark(array), PoolCookie) == PoolCookie)
+            throw new Exception("The buffer is already in the pool!");
     }
 
     private static void ReleaseClaim(byte[] array)
