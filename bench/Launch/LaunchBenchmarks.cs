@@ -48,18 +48,40 @@ public class LaunchBenchmarks
     {
         var saved = Log.Writer;
         Log.Writer = null;
+        // The last lines only, for the message when a launch stops short; nothing is written.
+        var last = new Queue<string>();
+        Log.MessageHandler keep = (line, _, type) =>
+        {
+            lock (last)
+            {
+                last.Enqueue(type + ": " + line);
+                if (last.Count > 30) last.Dequeue();
+            }
+        };
+        Log.MessageLogged += keep;
         using var loop = GameLoop.CreateHeadless(_content.Folders, step: 1.0);
+        // With a second a frame, a read that a loaded machine serves slowly would otherwise pass its
+        // stall time-out in a few frames and the launch would go on without it.
+        loop.IoWait = TimeSpan.FromSeconds(10);
+        float stall = WebRequest.DefaultStallTimeoutSeconds;
+        WebRequest.DefaultStallTimeoutSeconds = 3600;
         try
         {
             var launch = FirstScene.Build();
             int frames = 0;
             while (!(launch.Updater?.GameStarted ?? false))
             {
-                if (++frames > 10_000) throw new InvalidOperationException("the launch did not reach the game");
+                if (++frames > 10_000)
+                    lock (last) throw new InvalidOperationException("the launch did not reach the game:\n" + string.Join("\n", last));
                 loop.Frame();
             }
             return frames;
         }
-        finally { Log.Writer = saved; }
+        finally
+        {
+            Log.MessageLogged -= keep;
+            Log.Writer = saved;
+            WebRequest.DefaultStallTimeoutSeconds = stall;
+        }
     }
 }

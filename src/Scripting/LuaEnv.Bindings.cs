@@ -17,17 +17,19 @@ public sealed unsafe partial class LuaEnv
 
     private readonly Dictionary<IntPtr, Type> m_classTypes = new();
 
+    // A type's metatable is made when its first object crosses to Lua: most bound types never do.
+    private Dictionary<Type, TypeBinding> m_bindingsByType;
+
     private void OpenBindings()
     {
         IntPtr L = State;
         var bindings = m_registry.Snapshot();
-        var byType = bindings.ToDictionary(b => b.Type);
+        m_bindingsByType = bindings.ToDictionary(b => b.Type);
 
         LuaApi.lua_createtable(L, 0, 8);
         int root = LuaApi.lua_gettop(L);
         foreach (var b in bindings)
         {
-            m_metatables[b.Type] = NewMetatable(L, b, Chain(b.Type, byType));
             if (b.LuaName != null)
             {
                 PushClassTable(L, root, b);
@@ -58,26 +60,40 @@ public sealed unsafe partial class LuaEnv
         return chain;
     }
 
-    /// <summary>The metatable (registry reference) for objects of a runtime type: its own, its nearest visible base's, or an opaque one.</summary>
-    internal int MetatableRefFor(Type type)
+    /// <summary>
+    /// The metatable (registry reference) for objects of a runtime type: its own, its nearest visible
+    /// base's, or an opaque one. Made on <paramref name="L"/>'s stack the first time it is asked for.
+    /// </summary>
+    internal int MetatableRefFor(IntPtr L, Type type)
     {
         if (m_metatables.TryGetValue(type, out int r)) return r;
+        // Room for the tables being filled; without it the object stays opaque this once.
+        if (LuaApi.lua_checkstack(L, 8) == 0) return m_opaqueMetatable;
         r = m_opaqueMetatable;
-        for (Type t = type.BaseType; t != null; t = t.BaseType)
-            if (m_metatables.TryGetValue(t, out int br))
+        for (Type t = type; t != null; t = t.BaseType)
+            if (BoundMetatable(L, t, out int br))
             {
                 r = br;
                 break;
             }
         if (r == m_opaqueMetatable)
             foreach (var itf in type.GetInterfaces())
-                if (m_metatables.TryGetValue(itf, out int ir))
+                if (BoundMetatable(L, itf, out int ir))
                 {
                     r = ir;
                     break;
                 }
         m_metatables[type] = r;
         return r;
+    }
+
+    private bool BoundMetatable(IntPtr L, Type type, out int reference)
+    {
+        if (m_metatables.TryGetValue(type, out reference)) return reference != m_opaqueMetatable;
+        if (!m_bindingsByType.TryGetValue(type, out var b)) return false;
+        reference = NewMetatable(L, b, Chain(type, m_bindingsByType));
+        m_metatables[type] = reference;
+        return true;
     }
 
     private static int NewMetatable(IntPtr L, TypeBinding own, List<TypeBinding> chain)

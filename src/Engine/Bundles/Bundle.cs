@@ -1,5 +1,4 @@
 using System.IO.Compression;
-using StbImageSharp;
 
 namespace Engine;
 
@@ -331,10 +330,9 @@ public sealed class Bundle : EngineObject
             case BundleAssetKind.Text:
                 return new TextAsset(slot.Name, bytes);
             case BundleAssetKind.Texture:
-                var img = ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha);
-                return new Texture(img.Width, img.Height, img.Data) { Name = slot.Name };
+                return Texture.FromEncoded(bytes, slot.Name);
             case BundleAssetKind.Template:
-                return ObjectTemplate.FromJson(slot.Name, new TextAsset(slot.Name, bytes).Text);
+                return ObjectTemplate.FromJson(slot.Name, bytes);
             case BundleAssetKind.Manifest:
                 return BundleManifest.FromJson(slot.Name, new TextAsset(slot.Name, bytes).Text);
             case BundleAssetKind.Shader:

@@ -36,15 +36,20 @@ public abstract class Behaviour : Component
     protected virtual void OnFixedUpdate() { }
 
     // Most behaviours have no fixed step; the fixed-step loop, which may run many times in one
-    // frame, visits only those that do.
-    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> s_hasFixedStep = new();
+    // frame, visits only those that do. Most UI parts have no update or late step either.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, (bool, bool, bool)> s_steps = new();
 
     internal readonly bool HasFixedStep;
+    internal readonly bool HasUpdate;
+    internal readonly bool HasLateUpdate;
 
     protected Behaviour() =>
-        HasFixedStep = s_hasFixedStep.GetOrAdd(GetType(), static t =>
-            t.GetMethod(nameof(OnFixedUpdate), System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic, Type.EmptyTypes)
-                ?.DeclaringType != typeof(Behaviour));
+        (HasFixedStep, HasUpdate, HasLateUpdate) = s_steps.GetOrAdd(GetType(), static t =>
+            (Overrides(t, nameof(OnFixedUpdate)), Overrides(t, nameof(OnUpdate)), Overrides(t, nameof(OnLateUpdate))));
+
+    private static bool Overrides(Type t, string step) =>
+        t.GetMethod(step, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic, Type.EmptyTypes)
+            ?.DeclaringType != typeof(Behaviour);
     protected virtual void OnDisable() { }
     protected virtual void OnDestroy() { }
     protected virtual void OnApplicationPause(bool paused) { }

@@ -108,6 +108,7 @@ internal sealed class World
         {
             foreach (var b in snapshot)
             {
+                if (b.Started && !b.HasUpdate) continue;
                 // A behaviour added during this frame's updates starts first, then updates next frame.
                 if (!b.IsActiveAndEnabled) continue;
                 if (!b.Started) { b.RunStart(); continue; }
@@ -123,7 +124,7 @@ internal sealed class World
         try
         {
             foreach (var b in snapshot)
-                if (b.Started && b.IsActiveAndEnabled) b.RunLateUpdate();
+                if (b.HasLateUpdate && b.Started && b.IsActiveAndEnabled) b.RunLateUpdate();
         }
         finally { ReleaseSnapshot(snapshot); }
     }

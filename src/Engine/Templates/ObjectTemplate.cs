@@ -35,23 +35,60 @@ public sealed class ObjectTemplate : EngineObject
 
     public TemplateNode Root { get; }
 
+    private static readonly JsonDocumentOptions s_jsonOptions = new()
+    {
+        CommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+    };
+
     /// <summary>Reads the JSON form; throws <see cref="FormatException"/> when it is not one.</summary>
     public static ObjectTemplate FromJson(string name, string json)
     {
         try
         {
-            var root = JsonNode.Parse(json, documentOptions: new JsonDocumentOptions
-            {
-                CommentHandling = JsonCommentHandling.Skip,
-                AllowTrailingCommas = true,
-            });
-            return new ObjectTemplate(name, ReadNode(root as JsonObject ?? throw new FormatException("a template is a JSON object")));
+            using var doc = JsonDocument.Parse(json, s_jsonOptions);
+            return FromRoot(name, doc.RootElement);
         }
         catch (Exception ex) when (ex is JsonException or InvalidOperationException or FormatException)
         {
             throw new FormatException($"bad object template {name}: {ex.Message}", ex);
         }
     }
+
+    /// <summary>Reads the JSON form from the bytes of a file or bundle entry, as <see cref="TextAsset"/> would decode them.</summary>
+    public static ObjectTemplate FromJson(string name, byte[] bytes)
+    {
+        ArgumentNullException.ThrowIfNull(bytes);
+        ReadOnlySpan<byte> utf8 = bytes;
+        int start = utf8.StartsWith("\uFEFF"u8) ? 3 : 0;
+        // Another byte-order mark or a bad byte: the text's own reading decides, as it always did.
+        if (!System.Text.Unicode.Utf8.IsValid(utf8[start..])) return FromJson(name, new TextAsset(name, bytes).Text);
+        JsonDocument doc;
+        try
+        {
+            // Parsed as it lies, with no detour through a string.
+            doc = JsonDocument.Parse(bytes.AsMemory(start), s_jsonOptions);
+        }
+        catch (JsonException)
+        {
+            return FromJson(name, new TextAsset(name, bytes).Text);
+        }
+        try
+        {
+            using (doc) return FromRoot(name, doc.RootElement);
+        }
+        catch (Exception ex) when (ex is InvalidOperationException or FormatException)
+        {
+            throw new FormatException($"bad object template {name}: {ex.Message}", ex);
+        }
+    }
+
+    // Read through the document, which is several times quicker than JsonNode.Parse with comments
+    // allowed; the nodes get a copy of their own, so the pooled document goes back at once.
+    private static ObjectTemplate FromRoot(string name, JsonElement root) =>
+        new(name, ReadNode(root.ValueKind == JsonValueKind.Object
+            ? JsonObject.Create(root.Clone())
+            : throw new FormatException("a template is a JSON object")));
 
     private static TemplateNode ReadNode(JsonObject o)
     {

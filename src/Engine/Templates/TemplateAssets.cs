@@ -1,5 +1,3 @@
-using StbImageSharp;
-
 namespace Engine;
 
 /// <summary>
@@ -45,8 +43,7 @@ public static class TemplateAssets
             if (!File.Exists(full)) { Log.Warning($"Object template: no texture file {full}"); return null; }
             try
             {
-                var img = ImageResult.FromMemory(File.ReadAllBytes(full), ColorComponents.RedGreenBlueAlpha);
-                var tex = new Texture(img.Width, img.Height, img.Data) { Name = name };
+                var tex = Texture.FromEncoded(File.ReadAllBytes(full), name);
                 s_files[name] = tex;
                 return tex;
             }

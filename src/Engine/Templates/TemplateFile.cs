@@ -6,7 +6,7 @@ public static class TemplateFile
     public static ObjectTemplate Load(string path)
     {
         if (!File.Exists(path)) throw new FileNotFoundException("No object template file.", path);
-        return ObjectTemplate.FromJson(Path.GetFileNameWithoutExtension(path), File.ReadAllText(path));
+        return ObjectTemplate.FromJson(Path.GetFileNameWithoutExtension(path), File.ReadAllBytes(path));
     }
 
     /// <summary>Builds the template in the file under a parent (or as a new root).</summary>

@@ -95,7 +95,8 @@ public sealed unsafe class LuaRegistry
 
     internal int Version { get { lock (m_lock) return m_version; } }
 
-    private static int s_scannedAssemblies = -1;
+    // Assemblies already looked at: a new environment looks only at those loaded since.
+    private static readonly HashSet<System.Reflection.Assembly> s_scanned = new();
 
     /// <summary>
     /// Runs the module initializers of the loaded assemblies that use the binding layer, and of the
@@ -105,24 +106,26 @@ public sealed unsafe class LuaRegistry
     internal static void LoadBindingAssemblies()
     {
         var loaded = AppDomain.CurrentDomain.GetAssemblies();
-        if (Interlocked.Exchange(ref s_scannedAssemblies, loaded.Length) == loaded.Length) return;
-        string self = typeof(LuaRegistry).Assembly.GetName().Name;
-        var seen = new HashSet<string>();
-        foreach (var a in loaded)
+        lock (s_scanned)
         {
-            if (a.IsDynamic || !References(a, self)) continue;
-            Initialize(a, seen);
-            foreach (var name in a.GetReferencedAssemblies())
+            string self = typeof(LuaRegistry).Assembly.GetName().Name;
+            var seen = new HashSet<string>();
+            foreach (var a in loaded)
             {
-                if (seen.Contains(name.Name)) continue;
-                try
+                if (!s_scanned.Add(a) || a.IsDynamic || !References(a, self)) continue;
+                Initialize(a, seen);
+                foreach (var name in a.GetReferencedAssemblies())
                 {
-                    var r = System.Reflection.Assembly.Load(name);
-                    if (References(r, self)) Initialize(r, seen);
-                }
-                catch (Exception e) when (e is IOException or BadImageFormatException)
-                {
-                    // A reference that is not there cannot hold bindings either.
+                    if (seen.Contains(name.Name)) continue;
+                    try
+                    {
+                        var r = System.Reflection.Assembly.Load(name);
+                        if (References(r, self)) Initialize(r, seen);
+                    }
+                    catch (Exception e) when (e is IOException or BadImageFormatException)
+                    {
+                        // A reference that is not there cannot hold bindings either.
+                    }
                 }
             }
         }

@@ -64,7 +64,7 @@ internal sealed unsafe class ObjectHandles
         block->Magic = BlockMagic;
         block->Handle = GCHandle.ToIntPtr(GCHandle.Alloc(obj));
         block->Slot = 0;
-        LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, m_env.MetatableRefFor(obj.GetType()));
+        LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, m_env.MetatableRefFor(L, obj.GetType()));
         LuaApi.lua_setmetatable(L, -2);
         if (!shared) return;
         slot = m_nextSlot++;

@@ -78,8 +78,38 @@ public class ObjectTemplateTests : IDisposable
     [InlineData("{\"components\":[{\"properties\":{}}]}")]
     [InlineData("{\"position\":[1,2]}")]
     [InlineData("{\"children\":[3]}")]
-    public void Malformed_templates_are_format_errors(string json) =>
+    [InlineData("{ not json")]
+    public void Malformed_templates_are_format_errors(string json)
+    {
         Assert.Throws<FormatException>(() => ObjectTemplate.FromJson("x", json));
+        Assert.Throws<FormatException>(() => ObjectTemplate.FromJson("x", System.Text.Encoding.UTF8.GetBytes(json)));
+    }
+
+    public static TheoryData<string, byte[]> EncodedTemplates
+    {
+        get
+        {
+            const string json = "{\"name\":\"Café\", /* note */ \"children\":[{\"name\":\"B\"},]}";
+            var utf8 = System.Text.Encoding.UTF8;
+            return new()
+            {
+                { "Café", utf8.GetBytes(json) },
+                { "Café", utf8.GetPreamble().Concat(utf8.GetBytes(json)).ToArray() },
+                { "Café", System.Text.Encoding.Unicode.GetPreamble().Concat(System.Text.Encoding.Unicode.GetBytes(json)).ToArray() },
+                // A byte that is no UTF-8 reads as the replacement character, as in the text form.
+                { "Caf\uFFFD", utf8.GetBytes(json).Where((_, i) => i != 13).Select((b, i) => i == 12 ? (byte)0xE9 : b).ToArray() },
+            };
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(EncodedTemplates))]
+    public void Template_bytes_read_as_their_text_would(string name, byte[] bytes)
+    {
+        var t = ObjectTemplate.FromJson("x", bytes);
+        Assert.Equal(name, t.Root.Name);
+        Assert.Equal("B", Assert.Single(t.Root.Children).Name);
+    }
 
     [Fact]
     public void A_factory_that_throws_costs_its_component_only()

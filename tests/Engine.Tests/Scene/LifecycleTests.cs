@@ -235,3 +235,38 @@ public class FixedStepTests : IDisposable
         Assert.Equal(0, off.Steps - offBefore);
     }
 }
+
+public class StepKindTests : IDisposable
+{
+    private readonly GameLoop _loop = GameLoop.CreateHeadless();
+    public void Dispose() => _loop.Dispose();
+
+    private class Counter : Behaviour
+    {
+        public int Updates, Lates;
+        protected override void OnUpdate() => Updates++;
+        protected override void OnLateUpdate() => Lates++;
+    }
+
+    // Inherits both steps without declaring them: they must still run.
+    private sealed class DerivedCounter : Counter { }
+
+    private sealed class StartOnly : Behaviour
+    {
+        public int Starts;
+        protected override void OnStart() => Starts++;
+    }
+
+    [Fact]
+    public void Update_and_late_steps_reach_inherited_overrides_and_a_behaviour_without_them_still_starts()
+    {
+        var own = new SceneObject("own").AddComponent<Counter>();
+        var inherited = new SceneObject("inherited").AddComponent<DerivedCounter>();
+        var plain = new SceneObject("plain").AddComponent<StartOnly>();
+        _loop.RunFrames(3);
+
+        Assert.Equal((3, 3), (own.Updates, own.Lates));
+        Assert.Equal((3, 3), (inherited.Updates, inherited.Lates));
+        Assert.Equal(1, plain.Starts);
+    }
+}

@@ -170,6 +170,22 @@ public sealed class MemberBindingTests : IDisposable
     }
 
     [Fact]
+    public void Types_whose_first_objects_cross_inside_a_coroutine_keep_their_members_everywhere()
+    {
+        var r = m_env.DoString(@"
+            local co = coroutine.wrap(function()
+                local d = CS.T.Dog()
+                coroutine.yield(d:Fetch('stick'))
+                return CS.T.Dog():Describe()
+            end)
+            local first, second = co(), co()
+            return first, second, CS.T.Dog():Speak(), getmetatable(CS.T.Dog())");
+        m_env.SetGlobal("cat", new Cat());
+        Assert.Equal(new object[] { "dog fetches stick", "dog says woof", "woof", "host type" }, r);
+        Assert.Equal(new object[] { "meow", "cat says meow" }, m_env.DoString("return cat:Speak(), cat:Describe()"));
+    }
+
+    [Fact]
     public void Unmarked_class_is_seen_through_its_marked_interface()
     {
         m_env.SetGlobal("shape", new Triangle());
