@@ -29,20 +29,18 @@ internal static unsafe class LuaPatterns
     ];
 
     private static readonly object s_lock = new();
-    private static IntPtr[] s_pointers;
+    private static bool s_ready;
 
-    private static IntPtr[] Pointers()
+    // Hands the matcher the library functions it calls, once a process.
+    private static void EnsureInitialized()
     {
         lock (s_lock)
         {
-            if (s_pointers != null) return s_pointers;
+            if (s_ready) return;
             var api = new IntPtr[s_api.Length];
             for (int i = 0; i < api.Length; i++) api[i] = NativeCall.Export(s_api[i]);
             fixed (IntPtr* p = api) scripting_patterns_init(p);
-            IntPtr native = NativeLibrary.Load(Lib, typeof(LuaPatterns).Assembly, null);
-            var functions = new IntPtr[s_functions.Length];
-            for (int i = 0; i < functions.Length; i++) functions[i] = NativeLibrary.GetExport(native, s_functions[i].Export);
-            return s_pointers = functions;
+            s_ready = true;
         }
     }
 
@@ -50,12 +48,12 @@ internal static unsafe class LuaPatterns
     internal static void Open(IntPtr L, int table)
     {
         table = LuaApi.lua_absindex(L, table);
-        IntPtr[] functions = Pointers();
-        for (int i = 0; i < functions.Length; i++)
+        EnsureInitialized();
+        foreach (var (name, export) in s_functions)
         {
             // Native C functions raise through C frames only: no trampoline needed.
-            LuaApi.lua_pushcclosure(L, functions[i], 0);
-            LuaInterop.SetField(L, table, s_functions[i].Name);
+            NativeCall.PushNative(L, export);
+            LuaInterop.SetField(L, table, name);
         }
     }
 }
