@@ -73,12 +73,18 @@ static __thread int t_may_fail __attribute__((tls_model("initial-exec")));
 #define ENTER_MANAGED int saved_may_fail = t_may_fail; t_may_fail = 0
 #define LEAVE_MANAGED t_may_fail = saved_may_fail
 
-__attribute__((noinline)) static int call_managed(lua_State *L, lua_CFunction f)
+static inline __attribute__((always_inline)) int run_managed(lua_State *L, lua_CFunction f)
 {
     ENTER_MANAGED;
     int n = f(L);
     LEAVE_MANAGED;
     return n >= 0 ? n : raise(L, n);
+}
+
+/* Out of line, so that each of the many trampolines below stays a jump. */
+__attribute__((noinline)) static int call_managed(lua_State *L, lua_CFunction f)
+{
+    return run_managed(L, f);
 }
 
 /* Upvalue 1: the managed function; further upvalues belong to it (seen shifted by one). */
@@ -146,11 +152,7 @@ int scripting_index(lua_State *L)
     p_pushvalue(L, 2);
     if (p_rawget(L, SCRIPTING_UPVALUE(1)) == SCRIPTING_TFUNCTION)
         return 1;
-    lua_CFunction f = (lua_CFunction)p_touserdata(L, SCRIPTING_UPVALUE(2));
-    ENTER_MANAGED;
-    int n = f(L);
-    LEAVE_MANAGED;
-    return n >= 0 ? n : raise(L, n);
+    return run_managed(L, (lua_CFunction)p_touserdata(L, SCRIPTING_UPVALUE(2)));
 }
 
 /* Pushes scripting_index over the members table and one more value (on the stack, in this order). */
